@@ -1,0 +1,11 @@
+namespace Quorlen.Engine;
+
+/// <summary>Kinds of log message, in the engine's numbering.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
