@@ -59,60 +59,16 @@ internal sealed class BehaviourList
         _walking = true;
         try
         {
-            MonoBehaviour?[] items = _items;
-            int n = _count;
             switch (_kind)
             {
                 case ListKind.Update:
-                    for (int i = 0; i < n; i++)
-                    {
-                        MonoBehaviour? b = items[i];
-                        if (b is not null)
-                        {
-                            try
-                            {
-                                b.CallUpdate();
-                            }
-                            catch (Exception e)
-                            {
-                                Debug.LogException(e, b);
-                            }
-                        }
-                    }
+                    WalkWith<UpdateCall>();
                     break;
                 case ListKind.Fixed:
-                    for (int i = 0; i < n; i++)
-                    {
-                        MonoBehaviour? b = items[i];
-                        if (b is not null)
-                        {
-                            try
-                            {
-                                b.CallFixedUpdate();
-                            }
-                            catch (Exception e)
-                            {
-                                Debug.LogException(e, b);
-                            }
-                        }
-                    }
+                    WalkWith<FixedCall>();
                     break;
                 default:
-                    for (int i = 0; i < n; i++)
-                    {
-                        MonoBehaviour? b = items[i];
-                        if (b is not null)
-                        {
-                            try
-                            {
-                                b.CallLateUpdate();
-                            }
-                            catch (Exception e)
-                            {
-                                Debug.LogException(e, b);
-                            }
-                        }
-                    }
+                    WalkWith<LateCall>();
                     break;
             }
         }
@@ -121,6 +77,54 @@ internal sealed class BehaviourList
             _walking = false;
             Settle();
         }
+    }
+
+    // The handler sits outside the hot loop: after a throw the walk resumes with the next item.
+    private void WalkWith<TCall>()
+        where TCall : struct, ICall
+    {
+        MonoBehaviour?[] items = _items;
+        int n = _count;
+        int i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++)
+                {
+                    MonoBehaviour? b = items[i];
+                    if (b is not null)
+                    {
+                        default(TCall).Call(b);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, items[i]);
+                i++;
+            }
+        }
+    }
+
+    private interface ICall
+    {
+        void Call(MonoBehaviour b);
+    }
+
+    private struct UpdateCall : ICall
+    {
+        public readonly void Call(MonoBehaviour b) => b.CallUpdate();
+    }
+
+    private struct FixedCall : ICall
+    {
+        public readonly void Call(MonoBehaviour b) => b.CallFixedUpdate();
+    }
+
+    private struct LateCall : ICall
+    {
+        public readonly void Call(MonoBehaviour b) => b.CallLateUpdate();
     }
 
     private const int PendingSlot = -2;

@@ -1,6 +1,6 @@
 using Quorlen.Engine;
 
-namespace Quorlen.Engine.Tests;
+namespace Quorlen.Testing;
 
 /// <summary>Collects the log messages raised while it is alive.</summary>
 public sealed class LogCapture : IDisposable

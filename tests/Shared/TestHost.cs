@@ -1,6 +1,6 @@
 using Quorlen.Engine;
 
-namespace Quorlen.Engine.Tests;
+namespace Quorlen.Testing;
 
 /// <summary>A headless host with its own temporary folders, removed on dispose.</summary>
 public sealed class TestHost : IDisposable
