@@ -14,6 +14,7 @@ public sealed class Material : EngineObject, ICloneableAsset
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
     private int _renderQueue = -1;
+    private int _touches;
 
     // The bound pass and what it was bound from, so binding happens only when something changed.
     private FragmentPass? _pass;
@@ -211,7 +212,7 @@ public sealed class Material : EngineObject, ICloneableAsset
 
     private MaterialProperties Props => new(null, Sheet, _shader.Program);
 
-    private void Touch() => Sheet.SetValue(-1, PropertySheet.Kind.Float, default);
+    private void Touch() => Sheet.SetValue(-1, PropertySheet.Kind.Float, new Vector4(++_touches, 0f, 0f, 0f));
 
     /// <summary>The shader's pass bound to this material (and block), rebound only when values changed.</summary>
     internal FragmentPass BindPass(MaterialPropertyBlock? block)

@@ -36,7 +36,11 @@ internal sealed class PropertySheet
 
     public void SetValue(int id, Kind kind, Vector4 value)
     {
-        _entries.TryGetValue(id, out Entry e);
+        // Setting what is already there changes nothing, so bound passes need no rebind.
+        if (_entries.TryGetValue(id, out Entry e) && e.Kind == kind && e.Value.Equals(value))
+        {
+            return;
+        }
         e.Kind = kind;
         e.Value = value;
         _entries[id] = e;
@@ -45,7 +49,10 @@ internal sealed class PropertySheet
 
     public void SetTexture(int id, Texture? texture)
     {
-        _entries.TryGetValue(id, out Entry e);
+        if (_entries.TryGetValue(id, out Entry e) && e.Kind == Kind.Texture && ReferenceEquals(e.Texture, texture))
+        {
+            return;
+        }
         e.Kind = Kind.Texture;
         e.Texture = texture;
         _entries[id] = e;

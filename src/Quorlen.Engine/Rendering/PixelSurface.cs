@@ -41,6 +41,24 @@ public sealed class PixelSurface
 
     public bool HasDepth => _depth is not null;
 
+    /// <summary>True once a pass wrote depth since the last depth clear; until then depth tests always pass.</summary>
+    public bool DepthWritten { get; set; }
+
+    /// <summary>Sets every pixel (and, when asked, every depth value).</summary>
+    public void Clear(bool clearColor, uint color, bool clearDepth, float depth = 1f)
+    {
+        if (clearColor)
+        {
+            _pixels.AsSpan().Fill(color);
+        }
+        if (clearDepth && _depth is not null)
+        {
+            _depth.AsSpan().Fill(depth);
+            DepthWritten = false;
+        }
+        MarkChanged();
+    }
+
     /// <summary>One row of pixels; row 0 is the bottom row.</summary>
     public Span<uint> Row(int y) => _pixels.AsSpan(y * Width, Width);
 
