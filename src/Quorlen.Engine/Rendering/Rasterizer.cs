@@ -537,13 +537,13 @@ public sealed class Rasterizer
         Modulate(outRow, _tint, _form.Premultiply);
     }
 
-    // Channel-wise a + (b - a) * f / 256, two channels per multiply.
+    // Channel-wise a + (b - a) * f / 256 rounded, two channels per multiply.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Lerp32(uint a, uint b, uint f)
     {
         uint g = 256 - f;
-        uint rb = ((((a & 0x00FF00FFu) * g) + ((b & 0x00FF00FFu) * f)) >> 8) & 0x00FF00FFu;
-        uint ag = ((((a >> 8) & 0x00FF00FFu) * g) + (((b >> 8) & 0x00FF00FFu) * f)) & 0xFF00FF00u;
+        uint rb = ((((a & 0x00FF00FFu) * g) + ((b & 0x00FF00FFu) * f) + 0x00800080u) >> 8) & 0x00FF00FFu;
+        uint ag = ((((a >> 8) & 0x00FF00FFu) * g) + (((b >> 8) & 0x00FF00FFu) * f) + 0x00800080u) & 0xFF00FF00u;
         return rb | ag;
     }
 
