@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Vec2 = System.Numerics.Vector2;
 using Vec3 = System.Numerics.Vector3;
 using Vec4 = System.Numerics.Vector4;
@@ -33,7 +35,9 @@ public sealed class Rasterizer
     private SpanMode _mode;
     private ModulatedTexture _form;
     private Vec4 _tint;
-    private Vec4 _constant;
+    private Vector256<ushort> _tint16;
+    private bool _tintWhite;
+    private ConstantBlend _constBlend;
     private bool _depthTest;
     private bool _depthWrite;
     private bool _perspective;
@@ -392,10 +396,14 @@ public sealed class Rasterizer
                     {
                         return false;
                     }
-                    _constant = c;
+                    _constBlend = ConstantBlend.Create(c, _state);
                     _mode = SpanMode.Constant;
                     return true;
                 }
+                Vec4 tc = Vec4.Clamp(_tint, Vec4.Zero, Vec4.One);
+                _tintWhite = tc == Vec4.One;
+                ushort tr = (ushort)((tc.X * 256f) + 0.5f), tg = (ushort)((tc.Y * 256f) + 0.5f), tb = (ushort)((tc.Z * 256f) + 0.5f), ta = (ushort)((tc.W * 256f) + 0.5f);
+                _tint16 = Vector256.Create(((ulong)ta << 48) | ((ulong)tb << 32) | ((ulong)tg << 16) | tr).AsUInt16();
                 _mode = SpanMode.Textured;
                 return true;
             }
@@ -413,12 +421,11 @@ public sealed class Rasterizer
         switch (_mode)
         {
             case SpanMode.Constant:
-                SpanBlender.Constant(dst, _constant, _state);
+                _constBlend.Apply(dst);
                 return;
             case SpanMode.Textured:
                 EnsureScratch(n);
-                ShadeTextured(start, step, n);
-                BlendMasked(s, row, lo, dst, n, _cut8 > 0 && MaskByAlpha(n));
+                ShadeTexturedSpan(dst, start, step);
                 return;
             default:
                 EnsureScratch(n);
@@ -452,7 +459,7 @@ public sealed class Rasterizer
     }
 
     // Blends the source row, skipping masked pixels when a mask was built.
-    private void BlendMasked(PixelSurface s, int row, int lo, Span<uint> dst, int n, bool masked)
+    private void BlendMasked(Span<uint> dst, int n, bool masked)
     {
         if (!masked)
         {
@@ -479,45 +486,157 @@ public sealed class Rasterizer
         }
     }
 
-    private void ShadeTextured(in Attr start, in Attr step, int n)
+    // Texel coordinates of a span in 16.16 fixed point (texel centres at .5, for point sampling
+    // shifted so the integer part is the texel), with the pixels that need no wrapping.
+    private void TexelSpan(in Attr start, in Attr step, int n, out long u, out long v, out long su, out long sv, out int i0, out int i1)
     {
         PixelSurface tex = _form.Texture.Surface!;
         int tw = tex.Width, th = tex.Height;
         Vec4 so = _form.ScaleOffset;
-        // Texel coordinates (texel centres at .5) in 16.16 fixed point.
-        double u0 = ((((start.B.X * so.X) + so.Z) * tw) - 0.5) * 65536.0;
-        double v0 = ((((start.B.Y * so.Y) + so.W) * th) - 0.5) * 65536.0;
-        double du = step.B.X * so.X * tw * 65536.0;
-        double dv = step.B.Y * so.Y * th * 65536.0;
-        long u = (long)u0, v = (long)v0, su = (long)du, sv = (long)dv;
-        uint[] px = tex.PixelArray;
-        Span<uint> outRow = _src.AsSpan(0, n);
         bool point = _form.Texture.IsPoint;
-        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
-        if (point)
+        double half = point ? 0.0 : 0.5;
+        u = (long)(((((start.B.X * so.X) + so.Z) * tw) - half) * 65536.0);
+        v = (long)(((((start.B.Y * so.Y) + so.W) * th) - half) * 65536.0);
+        double du = step.B.X * so.X * tw * 65536.0, dv = step.B.Y * so.Y * th * 65536.0;
+        // A texture drawn at its own size through float matrices is a hair off one texel per
+        // pixel; when the drift over the span stays under 1/1024 texel it is one texel per pixel.
+        if (Math.Abs(du - 65536.0) * n < 64.0)
         {
-            // Point sampling reads the texel the coordinate falls in.
-            u += 32768;
-            v += 32768;
+            du = 65536.0;
         }
-        long uEnd = u + (su * (n - 1)), vEnd = v + (sv * (n - 1));
-        bool inside = Math.Min(u, uEnd) >= 0 && Math.Min(v, vEnd) >= 0 &&
-            (Math.Max(u, uEnd) >> 16) < tw - (point ? 0 : 1) && (Math.Max(v, vEnd) >> 16) < th - (point ? 0 : 1);
-        for (int i = 0; i < n; i++, u += su, v += sv)
+        if (Math.Abs(dv) * n < 64.0)
         {
-            int x = (int)(u >> 16), y = (int)(v >> 16);
-            uint c;
-            if (point)
+            dv = 0.0;
+        }
+        su = (long)du;
+        sv = (long)dv;
+        int reach = point ? 0 : 1;
+        i0 = 0;
+        i1 = n;
+        Interior(u, su, tw - 1 - reach, ref i0, ref i1);
+        Interior(v, sv, th - 1 - reach, ref i0, ref i1);
+    }
+
+    // Narrows [i0, i1) to the i with 0 <= (s + d * i) >> 16 <= max.
+    private static void Interior(long s, long d, int max, ref int i0, ref int i1)
+    {
+        long limit = ((long)max + 1) << 16;
+        if (max < 0)
+        {
+            i1 = i0;
+            return;
+        }
+        if (d == 0)
+        {
+            if (s < 0 || s >= limit)
             {
+                i1 = i0;
+            }
+            return;
+        }
+        // A float estimate of each bound, made exact by stepping while the integer test disagrees.
+        double inv = 1.0 / d;
+        long first, end;
+        if (d > 0)
+        {
+            first = (long)Math.Ceiling(-s * inv);
+            while (s + (d * first) < 0)
+            {
+                first++;
+            }
+            while (s + (d * (first - 1)) >= 0)
+            {
+                first--;
+            }
+            end = (long)Math.Ceiling((limit - s) * inv);
+            while (s + (d * end) < limit)
+            {
+                end++;
+            }
+            while (s + (d * (end - 1)) >= limit)
+            {
+                end--;
+            }
+        }
+        else
+        {
+            first = (long)Math.Ceiling((limit - 1 - s) * inv);
+            while (s + (d * first) >= limit)
+            {
+                first++;
+            }
+            while (s + (d * (first - 1)) < limit)
+            {
+                first--;
+            }
+            end = (long)Math.Floor(s * -inv) + 1;
+            while (s + (d * (end - 1)) < 0)
+            {
+                end--;
+            }
+            while (s + (d * end) >= 0)
+            {
+                end++;
+            }
+        }
+        i0 = (int)Math.Clamp(Math.Max(first, i0), i0, i1);
+        i1 = (int)Math.Clamp(Math.Min(end, i1), i0, i1);
+    }
+
+    private void ShadeTexturedSpan(Span<uint> dst, in Attr start, in Attr step)
+    {
+        int n = dst.Length;
+        TexelSpan(start, step, n, out long u, out long v, out long su, out long sv, out int i0, out int i1);
+        if (su == 65536 && sv == 0 && i1 - i0 >= 8 && !_form.Texture.IsPoint && Vector256.IsHardwareAccelerated)
+        {
+            SampleRange(u, v, su, sv, 0, i0, false);
+            Modulate(_src.AsSpan(0, i0), _tint, _form.Premultiply);
+            int done = i0 + UnitBilinear(_src.AsSpan(i0, i1 - i0), u + (su * i0), v);
+            SampleRange(u, v, su, sv, done, n, false);
+            Modulate(_src.AsSpan(done, n - done), _tint, _form.Premultiply);
+        }
+        else
+        {
+            SampleRange(u, v, su, sv, 0, i0, false);
+            SampleRange(u, v, su, sv, i0, i1, true);
+            SampleRange(u, v, su, sv, i1, n, false);
+            Modulate(_src.AsSpan(0, n), _tint, _form.Premultiply);
+        }
+        BlendMasked(dst, n, _cut8 > 0 && MaskByAlpha(n));
+    }
+
+    // Samples pixels [from, to) of the span into the scratch row; inside means no wrapping is needed.
+    private void SampleRange(long u, long v, long su, long sv, int from, int to, bool inside)
+    {
+        if (from >= to)
+        {
+            return;
+        }
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width, th = tex.Height;
+        uint[] px = tex.PixelArray;
+        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
+        u += su * from;
+        v += sv * from;
+        Span<uint> outRow = _src.AsSpan(from, to - from);
+        if (_form.Texture.IsPoint)
+        {
+            for (int i = 0; i < outRow.Length; i++, u += su, v += sv)
+            {
+                int x = (int)(u >> 16), y = (int)(v >> 16);
                 if (!inside)
                 {
                     x = TextureSampler.WrapIndex(x, tw, wu);
                     y = TextureSampler.WrapIndex(y, th, wv);
                 }
-                c = px[(y * tw) + x];
+                outRow[i] = px[(y * tw) + x];
             }
-            else
+        }
+        else
+        {
+            for (int i = 0; i < outRow.Length; i++, u += su, v += sv)
             {
+                int x = (int)(u >> 16), y = (int)(v >> 16);
                 uint fx = (uint)(u >> 8) & 0xFF, fy = (uint)(v >> 8) & 0xFF;
                 int xa = x, xb = x + 1, ya = y, yb = y + 1;
                 if (!inside)
@@ -530,11 +649,64 @@ public sealed class Rasterizer
                 int ra = ya * tw, rb = yb * tw;
                 uint bottom = Lerp32(px[ra + xa], px[ra + xb], fx);
                 uint topRow = Lerp32(px[rb + xa], px[rb + xb], fx);
-                c = Lerp32(bottom, topRow, fy);
+                outRow[i] = Lerp32(bottom, topRow, fy);
             }
-            outRow[i] = c;
         }
-        Modulate(outRow, _tint, _form.Premultiply);
+    }
+
+    /// <summary>
+    /// The stamp case: bilinear sampling one texel per pixel along a row (a texture drawn at its
+    /// own size, unrotated, every texel read inside the texture), fused with tint,
+    /// premultiplication and blending, eight pixels at a time. Returns how many leading pixels it drew.
+    /// </summary>
+    private int UnitBilinear(Span<uint> output, long u, long v)
+    {
+        int n = output.Length;
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width;
+        int x = (int)(u >> 16), y = (int)(v >> 16);
+        ushort fx = (ushort)((u >> 8) & 0xFF), fy = (ushort)((v >> 8) & 0xFF);
+        Vector256<ushort> wx1 = Vector256.Create(fx), wx0 = Vector256.Create((ushort)(256 - fx));
+        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = Vector256.Create((ushort)(256 - fy));
+        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255);
+        Vector256<ushort> tint = _tint16;
+        bool white = _tintWhite;
+        bool premultiply = _form.Premultiply;
+        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+        ref uint t0 = ref tex.PixelArray[0];
+        nuint rowA = (nuint)((y * tw) + x), rowB = (nuint)(((y + 1) * tw) + x);
+        ref uint o0 = ref MemoryMarshal.GetReference(output);
+        int i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            (Vector256<ushort> a0l, Vector256<ushort> a0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i));
+            (Vector256<ushort> a1l, Vector256<ushort> a1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i + 1));
+            (Vector256<ushort> b0l, Vector256<ushort> b0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i));
+            (Vector256<ushort> b1l, Vector256<ushort> b1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i + 1));
+            Vector256<ushort> lo = Bilinear(a0l, a1l, b0l, b1l, wx0, wx1, wy0, wy1, round);
+            Vector256<ushort> hi = Bilinear(a0h, a1h, b0h, b1h, wx0, wx1, wy0, wy1, round);
+            if (!white)
+            {
+                lo = ((lo * tint) + round) >> 8;
+                hi = ((hi * tint) + round) >> 8;
+            }
+            if (premultiply)
+            {
+                lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
+                hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
+            }
+            SpanBlender.Pack(lo, hi).StoreUnsafe(ref o0, (nuint)i);
+        }
+        return i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Bilinear(Vector256<ushort> a0, Vector256<ushort> a1, Vector256<ushort> b0, Vector256<ushort> b1,
+        Vector256<ushort> wx0, Vector256<ushort> wx1, Vector256<ushort> wy0, Vector256<ushort> wy1, Vector256<ushort> round)
+    {
+        Vector256<ushort> bottom = ((a0 * wx0) + (a1 * wx1) + round) >> 8;
+        Vector256<ushort> top = ((b0 * wx0) + (b1 * wx1) + round) >> 8;
+        return ((bottom * wy0) + (top * wy1) + round) >> 8;
     }
 
     // Channel-wise a + (b - a) * f / 256 rounded, two channels per multiply.
@@ -560,17 +732,23 @@ public sealed class Rasterizer
         for (int i = 0; i < row.Length; i++)
         {
             uint c = row[i];
-            uint r = ((c & 0xFF) * tr) >> 8, g = (((c >> 8) & 0xFF) * tg) >> 8;
-            uint b = (((c >> 16) & 0xFF) * tb) >> 8, a = ((c >> 24) * ta) >> 8;
+            uint r = (((c & 0xFF) * tr) + 128) >> 8, g = ((((c >> 8) & 0xFF) * tg) + 128) >> 8;
+            uint b = ((((c >> 16) & 0xFF) * tb) + 128) >> 8, a = (((c >> 24) * ta) + 128) >> 8;
             if (premultiply)
             {
-                uint m = a + (a >> 7);
-                r = (r * m) >> 8;
-                g = (g * m) >> 8;
-                b = (b * m) >> 8;
+                r = Div255(r * a);
+                g = Div255(g * a);
+                b = Div255(b * a);
             }
             row[i] = r | (g << 8) | (b << 16) | (a << 24);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Div255(uint x)
+    {
+        x += 128;
+        return (x + (x >> 8)) >> 8;
     }
 
     private void ShadeGeneral(PixelSurface s, int row, int lo, int iy, in Attr start, in Attr step, int n)
@@ -627,7 +805,7 @@ public sealed class Rasterizer
             _src[i] = SpanBlender.PackRounded(colors[i]);
         }
         Span<uint> dst = s.PixelArray.AsSpan(depthBase, n);
-        BlendMasked(s, row, lo, dst, n, masked);
+        BlendMasked(dst, n, masked);
         if (_depthWrite && depth is not null)
         {
             float z = start.C.W;
