@@ -149,6 +149,19 @@ public sealed partial class GraphicsDevice
             v[i].WorldPosition = new Vec3(world.x, world.y, world.z);
         }
         Rasterizer r = Rasterizer;
+        FlatBatch.Topology? topology = mode switch
+        {
+            GlModes.Triangles => FlatBatch.Topology.Triangles,
+            GlModes.TriangleStrip => FlatBatch.Topology.Strip,
+            GlModes.Quads => FlatBatch.Topology.Quads,
+            _ => null,
+        };
+        // Flat strips and quads (brush capsules) go as one polygon; the rest triangle by triangle.
+        bool singleRect = mode == GlModes.Quads && n == 4 && TryRect(target, v[0], v[1], v[2], v[3], out _, out _, out _, out _, out _, out _);
+        if (topology is { } topo && !singleRect && r.TryDrawFlat(target, pass, v, topo))
+        {
+            return;
+        }
         switch (mode)
         {
             case GlModes.Triangles:

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vec2 = System.Numerics.Vector2;
 using Vec3 = System.Numerics.Vector3;
 using Vec4 = System.Numerics.Vector4;
@@ -24,7 +25,10 @@ public sealed class Rasterizer
 
     private readonly RasterVertex[] _polyA = new RasterVertex[16];
     private readonly RasterVertex[] _polyB = new RasterVertex[16];
-    private uint[] _src = new uint[256];
+    private uint[] _src = new uint[264];
+    private uint[] _rowA = new uint[272];
+    private uint[] _rowB = new uint[272];
+    private uint[] _rowT = new uint[272];
     private Fragment[] _fragments = new Fragment[256];
     private Vec4[] _colors = new Vec4[256];
     private bool[] _keep = new bool[256];
@@ -48,6 +52,57 @@ public sealed class Rasterizer
         Constant,
         Textured,
         General,
+    }
+
+    private readonly FlatBatch _flat = new();
+
+    /// <summary>
+    /// Draws a batch of flat triangles (one colour, one texture coordinate, no perspective) of a
+    /// texture-times-colour pass as one polygon; false when the batch does not qualify.
+    /// </summary>
+    internal bool TryDrawFlat(in RasterTarget t, FragmentPass pass, ReadOnlySpan<RasterVertex> v, FlatBatch.Topology topology)
+    {
+        if (v.Length < 3 || !pass.TryGetModulated(out ModulatedTexture form))
+        {
+            return false;
+        }
+        RenderState state = pass.State;
+        PixelSurface s = t.Surface;
+        if (s.HasDepth && (state.ZWrite || (s.DepthWritten && state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled))))
+        {
+            return false;
+        }
+        float g = 1f + (2f * GuardPixels / MathF.Max(1f, MathF.Max(t.ViewportWidth, t.ViewportHeight)));
+        Vec4 color = v[0].Color;
+        Vec2 uv = v[0].Uv;
+        bool checkColor = form.UseVertexColor, checkUv = !form.Texture.IsEmpty;
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref readonly RasterVertex p = ref v[i];
+            if (p.Position.W != 1f || !Inside(p.Position, g) || (checkColor && p.Color != color) || (checkUv && p.Uv != uv))
+            {
+                return false;
+            }
+        }
+        Vec4 tint = form.Tint;
+        if (form.UseVertexColor)
+        {
+            tint *= color;
+        }
+        Vec2 st = (uv * new Vec2(form.ScaleOffset.X, form.ScaleOffset.Y)) + new Vec2(form.ScaleOffset.Z, form.ScaleOffset.W);
+        Vec4 c = form.Texture.Sample(st) * tint;
+        if (form.Premultiply)
+        {
+            c = new Vec4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+        }
+        if (state.Cutoff > 0f && c.W < state.Cutoff)
+        {
+            return true;
+        }
+        _flat.PixelsDrawn = 0;
+        bool drawn = _flat.TryDraw(t, ConstantBlend.Create(c, state), state.Cull, v, topology);
+        PixelsDrawn += _flat.PixelsDrawn;
+        return drawn;
     }
 
     /// <summary>Pixels that reached blending since the last reset (for measurements).</summary>
@@ -436,9 +491,9 @@ public sealed class Rasterizer
 
     private void EnsureScratch(int n)
     {
-        if (_src.Length < n)
+        if (_src.Length < n + 8)
         {
-            int size = Math.Max(n, _src.Length * 2);
+            int size = Math.Max(n + 8, _src.Length * 2);
             _src = new uint[size];
             _fragments = new Fragment[size];
             _colors = new Vec4[size];
@@ -587,13 +642,9 @@ public sealed class Rasterizer
     {
         int n = dst.Length;
         TexelSpan(start, step, n, out long u, out long v, out long su, out long sv, out int i0, out int i1);
-        if (su == 65536 && sv == 0 && i1 - i0 >= 8 && !_form.Texture.IsPoint && Vector256.IsHardwareAccelerated)
+        if (sv == 0 && !_form.Texture.IsPoint && Avx2.IsSupported)
         {
-            SampleRange(u, v, su, sv, 0, i0, false);
-            Modulate(_src.AsSpan(0, i0), _tint, _form.Premultiply);
-            int done = i0 + UnitBilinear(_src.AsSpan(i0, i1 - i0), u + (su * i0), v);
-            SampleRange(u, v, su, sv, done, n, false);
-            Modulate(_src.AsSpan(done, n - done), _tint, _form.Premultiply);
+            BilinearRow(u, v, su, n);
         }
         else
         {
@@ -603,6 +654,112 @@ public sealed class Rasterizer
             Modulate(_src.AsSpan(0, n), _tint, _form.Premultiply);
         }
         BlendMasked(dst, n, _cut8 > 0 && MaskByAlpha(n));
+    }
+
+    /// <summary>
+    /// Bilinear samples of a span whose texture row does not change along it (any rectangle drawn
+    /// unrotated, at any scale), tinted and premultiplied as the pass asks, into the scratch row.
+    /// The two texel rows are copied (wrapped) and blended vertically once per texel; each pixel then
+    /// blends two neighbours of that row, eight pixels at a time (gathered unless one texel per pixel).
+    /// </summary>
+    private unsafe void BilinearRow(long u, long v, long su, int n)
+    {
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width, th = tex.Height;
+        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
+        int y = (int)(v >> 16);
+        ushort fy = (ushort)((v >> 8) & 0xFF);
+        int ya = TextureSampler.WrapIndex(y, th, wv), yb = TextureSampler.WrapIndex(y + 1, th, wv);
+        long uLast = u + (su * (n - 1));
+        int xMin = (int)(Math.Min(u, uLast) >> 16), xMax = (int)(Math.Max(u, uLast) >> 16) + 1;
+        int count = xMax - xMin + 1;
+        int padded = ((count + 7) & ~7) + 8;
+        if (_rowA.Length < padded)
+        {
+            _rowA = new uint[padded];
+            _rowB = new uint[padded];
+            _rowT = new uint[padded];
+        }
+        uint[] px = tex.PixelArray;
+        if (xMin >= 0 && xMax < tw)
+        {
+            px.AsSpan((ya * tw) + xMin, count).CopyTo(_rowA);
+            px.AsSpan((yb * tw) + xMin, count).CopyTo(_rowB);
+        }
+        else
+        {
+            for (int k = 0; k < count; k++)
+            {
+                int x = TextureSampler.WrapIndex(xMin + k, tw, wu);
+                _rowA[k] = px[(ya * tw) + x];
+                _rowB[k] = px[(yb * tw) + x];
+            }
+        }
+        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255), full = Vector256.Create((ushort)256);
+        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = full - wy1;
+        fixed (uint* pa = _rowA, pb = _rowB, pt = _rowT)
+        {
+            for (int k = 0; k < count; k += 8)
+            {
+                (Vector256<ushort> al, Vector256<ushort> ah) = SpanBlender.Unpack(Avx.LoadVector256(pa + k));
+                (Vector256<ushort> bl, Vector256<ushort> bh) = SpanBlender.Unpack(Avx.LoadVector256(pb + k));
+                Vector256<ushort> lo = ((al * wy0) + (bl * wy1) + round) >> 8;
+                Vector256<ushort> hi = ((ah * wy0) + (bh * wy1) + round) >> 8;
+                Avx.Store(pt + k, SpanBlender.Pack(lo, hi));
+            }
+            Vector256<ushort> tint = _tint16;
+            bool white = _tintWhite, premultiply = _form.Premultiply;
+            Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+            fixed (uint* po = _src)
+            {
+                bool unit = su == 65536;
+                ushort fx0 = (ushort)((u >> 8) & 0xFF);
+                Vector256<ushort> cx1 = Vector256.Create(fx0), cx0 = full - cx1;
+                Vector256<long> step4 = Vector256.Create(0L, su, su * 2, su * 3);
+                for (int i = 0; i < n; i += 8)
+                {
+                    Vector256<uint> t0, t1;
+                    Vector256<ushort> wl1, wl0, wh1, wh0;
+                    if (unit)
+                    {
+                        int off = (int)((u >> 16) - xMin) + i;
+                        t0 = Avx.LoadVector256(pt + off);
+                        t1 = Avx.LoadVector256(pt + off + 1);
+                        wl1 = wh1 = cx1;
+                        wl0 = wh0 = cx0;
+                    }
+                    else
+                    {
+                        long ui = u + (su * i);
+                        Vector256<long> p0 = Vector256.Create(ui) + step4, p1 = p0 + Vector256.Create(su * 4);
+                        Vector256<int> idx = Vector256.Narrow((p0 >> 16) - Vector256.Create((long)xMin), (p1 >> 16) - Vector256.Create((long)xMin));
+                        // Lanes past the span's end must still read inside the row.
+                        idx = Vector256.Min(Vector256.Max(idx, Vector256<int>.Zero), Vector256.Create(count - 2));
+                        Vector256<uint> f = Vector256.Narrow(((p0 >> 8) & Vector256.Create(0xFFL)).AsUInt64(), ((p1 >> 8) & Vector256.Create(0xFFL)).AsUInt64());
+                        t0 = Avx2.GatherVector256((int*)pt, idx, 4).AsUInt32();
+                        t1 = Avx2.GatherVector256((int*)pt + 1, idx, 4).AsUInt32();
+                        (wl1, wh1) = SpanBlender.Unpack(f * 0x01010101u);
+                        wl0 = full - wl1;
+                        wh0 = full - wh1;
+                    }
+                    (Vector256<ushort> l0, Vector256<ushort> h0) = SpanBlender.Unpack(t0);
+                    (Vector256<ushort> l1, Vector256<ushort> h1) = SpanBlender.Unpack(t1);
+                    Vector256<ushort> lo = ((l0 * wl0) + (l1 * wl1) + round) >> 8;
+                    Vector256<ushort> hi = ((h0 * wh0) + (h1 * wh1) + round) >> 8;
+                    if (!white)
+                    {
+                        lo = ((lo * tint) + round) >> 8;
+                        hi = ((hi * tint) + round) >> 8;
+                    }
+                    if (premultiply)
+                    {
+                        lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
+                        hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
+                    }
+                    Avx.Store(po + i, SpanBlender.Pack(lo, hi));
+                }
+            }
+        }
     }
 
     // Samples pixels [from, to) of the span into the scratch row; inside means no wrapping is needed.
@@ -652,61 +809,6 @@ public sealed class Rasterizer
                 outRow[i] = Lerp32(bottom, topRow, fy);
             }
         }
-    }
-
-    /// <summary>
-    /// The stamp case: bilinear sampling one texel per pixel along a row (a texture drawn at its
-    /// own size, unrotated, every texel read inside the texture), fused with tint,
-    /// premultiplication and blending, eight pixels at a time. Returns how many leading pixels it drew.
-    /// </summary>
-    private int UnitBilinear(Span<uint> output, long u, long v)
-    {
-        int n = output.Length;
-        PixelSurface tex = _form.Texture.Surface!;
-        int tw = tex.Width;
-        int x = (int)(u >> 16), y = (int)(v >> 16);
-        ushort fx = (ushort)((u >> 8) & 0xFF), fy = (ushort)((v >> 8) & 0xFF);
-        Vector256<ushort> wx1 = Vector256.Create(fx), wx0 = Vector256.Create((ushort)(256 - fx));
-        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = Vector256.Create((ushort)(256 - fy));
-        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255);
-        Vector256<ushort> tint = _tint16;
-        bool white = _tintWhite;
-        bool premultiply = _form.Premultiply;
-        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
-        ref uint t0 = ref tex.PixelArray[0];
-        nuint rowA = (nuint)((y * tw) + x), rowB = (nuint)(((y + 1) * tw) + x);
-        ref uint o0 = ref MemoryMarshal.GetReference(output);
-        int i = 0;
-        for (; i + 8 <= n; i += 8)
-        {
-            (Vector256<ushort> a0l, Vector256<ushort> a0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i));
-            (Vector256<ushort> a1l, Vector256<ushort> a1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i + 1));
-            (Vector256<ushort> b0l, Vector256<ushort> b0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i));
-            (Vector256<ushort> b1l, Vector256<ushort> b1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i + 1));
-            Vector256<ushort> lo = Bilinear(a0l, a1l, b0l, b1l, wx0, wx1, wy0, wy1, round);
-            Vector256<ushort> hi = Bilinear(a0h, a1h, b0h, b1h, wx0, wx1, wy0, wy1, round);
-            if (!white)
-            {
-                lo = ((lo * tint) + round) >> 8;
-                hi = ((hi * tint) + round) >> 8;
-            }
-            if (premultiply)
-            {
-                lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
-                hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
-            }
-            SpanBlender.Pack(lo, hi).StoreUnsafe(ref o0, (nuint)i);
-        }
-        return i;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Bilinear(Vector256<ushort> a0, Vector256<ushort> a1, Vector256<ushort> b0, Vector256<ushort> b1,
-        Vector256<ushort> wx0, Vector256<ushort> wx1, Vector256<ushort> wy0, Vector256<ushort> wy1, Vector256<ushort> round)
-    {
-        Vector256<ushort> bottom = ((a0 * wx0) + (a1 * wx1) + round) >> 8;
-        Vector256<ushort> top = ((b0 * wx0) + (b1 * wx1) + round) >> 8;
-        return ((bottom * wy0) + (top * wy1) + round) >> 8;
     }
 
     // Channel-wise a + (b - a) * f / 256 rounded, two channels per multiply.

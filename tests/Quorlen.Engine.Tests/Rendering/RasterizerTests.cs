@@ -78,6 +78,42 @@ public sealed class RasterizerTests : IDisposable
     }
 
     [Fact]
+    public void A_flat_batch_covers_exactly_the_pixels_of_its_triangles_drawn_one_by_one()
+    {
+        // Flat strips go through the polygon path; the same triangles with a varying texture
+        // coordinate go one by one. Additive blending shows overlaps as counts.
+        var random = new Random(3);
+        var strip = new (float X, float Y)[40];
+        for (int i = 0; i < strip.Length; i++)
+        {
+            strip[i] = ((float)(random.NextDouble() * 40) - 4, (float)(random.NextDouble() * 30) - 3);
+        }
+        RenderTexture batched = Target(32, 24, Color.clear);
+        Solid(new Color(0.1f, 0.1f, 0.1f, 0.1f), 1, 1).SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        foreach ((float x, float y) in strip)
+        {
+            GL.Vertex3(x, y, 0);
+        }
+        GL.End();
+
+        RenderTexture single = Target(32, 24, Color.clear);
+        var m = new Material(Shader.Find("UI/Default")!) { mainTexture = Texture2D.whiteTexture, color = new Color(0.1f, 0.1f, 0.1f, 0.1f) };
+        m.SetFloat("_BlendSrc", 1);
+        m.SetFloat("_BlendDst", 1);
+        m.SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        for (int i = 0; i < strip.Length; i++)
+        {
+            GL.TexCoord2(i * 0.001f, 0.5f);
+            GL.Vertex3(strip[i].X, strip[i].Y, 0);
+        }
+        GL.End();
+        Assert.Equal(single.surface!.Pixels.ToArray(), batched.surface!.Pixels.ToArray());
+        Assert.Contains(batched.surface!.Pixels.ToArray(), p => (p & 0xFF) > 26);
+    }
+
+    [Fact]
     public void A_sliver_between_pixel_centres_draws_nothing()
     {
         RenderTexture rt = Target(4, 4, Color.clear);

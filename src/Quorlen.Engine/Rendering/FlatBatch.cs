@@ -1,0 +1,291 @@
+using Vec4 = System.Numerics.Vector4;
+
+namespace Quorlen.Engine.Rendering;
+
+/// <summary>
+/// Draws many triangles of one constant colour (a brush capsule, a disc strip, a quad) as one
+/// scanline polygon. Every triangle contributes its non-horizontal edges with a winding sign;
+/// an edge shared by two neighbouring triangles cancels, so a fan of slivers becomes its outline.
+/// Rows sample edges half-open in y and take the first pixel centre at or right of each crossing,
+/// which is exactly the top-left rule of the per-triangle path, and a pixel covered by k
+/// triangles is blended k times, as drawing them one after another would do.
+/// </summary>
+internal sealed class FlatBatch
+{
+    private const int SubBits = 8;
+    private const int Sub = 1 << SubBits;
+    private const int RowCapacity = 16;
+    private const int CancelWindow = 8;
+
+    private long[] _x = new long[64];
+    private long[] _y = new long[64];
+    private Edge[] _edges = new Edge[128];
+    private int[] _rowCount = new int[256];
+    private int[] _rowX = new int[256 * RowCapacity];
+    private sbyte[] _rowW = new sbyte[256 * RowCapacity];
+
+    private struct Edge
+    {
+        public long XTop;
+        public long YTop;
+        public long XBottom;
+        public long YBottom;
+        public int Winding;
+        public bool Alive;
+    }
+
+    /// <summary>Primitive layouts the batch understands.</summary>
+    public enum Topology
+    {
+        Triangles,
+        Strip,
+        Quads,
+    }
+
+    /// <summary>
+    /// Draws the batch; false when it does not qualify (the caller then draws triangle by
+    /// triangle). Nothing is drawn before the batch is known to qualify.
+    /// </summary>
+    public bool TryDraw(in RasterTarget t, in ConstantBlend blend, CullMode cull, ReadOnlySpan<RasterVertex> v, Topology topology)
+    {
+        int n = v.Length;
+        if (_x.Length < n)
+        {
+            _x = new long[n * 2];
+            _y = new long[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Vec4 p = v[i].Position;
+            float x = t.ViewportX + ((p.X + 1f) * 0.5f * t.ViewportWidth);
+            float y = t.ViewportY + ((1f - p.Y) * 0.5f * t.ViewportHeight);
+            _x[i] = (long)MathF.Round(x * Sub);
+            _y[i] = (long)MathF.Round(y * Sub);
+        }
+        int edgeCount = 0;
+        long minY = long.MaxValue, maxY = long.MinValue;
+        bool ok = true;
+        bool invert = t.InvertCulling;
+        void Triangle(int a, int b, int c)
+        {
+            long ax = _x[a], ay = _y[a], bx = _x[b], by = _y[b], cx = _x[c], cy = _y[c];
+            long area = ((bx - ax) * (cy - ay)) - ((by - ay) * (cx - ax));
+            if (area == 0)
+            {
+                return;
+            }
+            bool front = (area > 0) != invert;
+            if ((cull == CullMode.Back && !front) || (cull == CullMode.Front && front))
+            {
+                return;
+            }
+            int sign = area > 0 ? 1 : -1;
+            AddEdge(ax, ay, bx, by, sign, ref edgeCount, ref ok);
+            AddEdge(bx, by, cx, cy, sign, ref edgeCount, ref ok);
+            AddEdge(cx, cy, ax, ay, sign, ref edgeCount, ref ok);
+            minY = Math.Min(minY, Math.Min(ay, Math.Min(by, cy)));
+            maxY = Math.Max(maxY, Math.Max(ay, Math.Max(by, cy)));
+        }
+        switch (topology)
+        {
+            case Topology.Triangles:
+                for (int i = 0; i + 2 < n; i += 3)
+                {
+                    Triangle(i, i + 1, i + 2);
+                }
+                break;
+            case Topology.Strip:
+                for (int i = 2; i < n; i++)
+                {
+                    if ((i & 1) == 0)
+                    {
+                        Triangle(i - 2, i - 1, i);
+                    }
+                    else
+                    {
+                        Triangle(i - 1, i - 2, i);
+                    }
+                }
+                break;
+            default:
+                for (int i = 0; i + 3 < n; i += 4)
+                {
+                    Triangle(i, i + 1, i + 2);
+                    Triangle(i, i + 2, i + 3);
+                }
+                break;
+        }
+        if (!ok)
+        {
+            return false;
+        }
+        if (edgeCount == 0)
+        {
+            return true;
+        }
+        // Rows whose sample (centre) lies in [minY, maxY), clipped.
+        int rowFirst = Math.Max(t.ClipY0, (int)CeilDiv(minY - (Sub / 2), Sub));
+        int rowEnd = Math.Min(t.ClipY1, (int)CeilDiv(maxY - (Sub / 2), Sub));
+        if (rowFirst >= rowEnd)
+        {
+            return true;
+        }
+        int rows = rowEnd - rowFirst;
+        if (_rowCount.Length < rows)
+        {
+            _rowCount = new int[rows * 2];
+            _rowX = new int[rows * 2 * RowCapacity];
+            _rowW = new sbyte[rows * 2 * RowCapacity];
+        }
+        Array.Clear(_rowCount, 0, rows);
+        for (int e = 0; e < edgeCount; e++)
+        {
+            ref Edge edge = ref _edges[e];
+            if (!edge.Alive)
+            {
+                continue;
+            }
+            long dx = edge.XBottom - edge.XTop, dy = edge.YBottom - edge.YTop;
+            int first = Math.Max(rowFirst, (int)CeilDiv(edge.YTop - (Sub / 2), Sub));
+            int end = Math.Min(rowEnd, (int)CeilDiv(edge.YBottom - (Sub / 2), Sub));
+            if (first >= end)
+            {
+                continue;
+            }
+            // Crossing pixel: the smallest ix with centre * dy >= x at the row, kept as
+            // ix = ceil(num / den) with rem = ix * den - num in [0, den), stepped without dividing.
+            long den = Sub * dy;
+            long ys = ((long)first << SubBits) + (Sub / 2);
+            long num = ((ys - edge.YTop) * dx) + ((edge.XTop - (Sub / 2)) * dy);
+            long ix = CeilDiv(num, den);
+            long rem = (ix * den) - num;
+            long stepNum = Sub * dx;
+            long stepQ = FloorDiv(stepNum, den);
+            long stepR = stepNum - (stepQ * den);
+            sbyte w = (sbyte)edge.Winding;
+            for (int row = first; row < end; row++)
+            {
+                int r = row - rowFirst;
+                int k = _rowCount[r];
+                if (k == RowCapacity)
+                {
+                    return false;
+                }
+                int slot = (r * RowCapacity) + k;
+                _rowX[slot] = (int)Math.Clamp(ix, int.MinValue / 2, int.MaxValue / 2);
+                _rowW[slot] = w;
+                _rowCount[r] = k + 1;
+                ix += stepQ;
+                rem -= stepR;
+                if (rem < 0)
+                {
+                    rem += den;
+                    ix++;
+                }
+            }
+        }
+        PixelSurface s = t.Surface;
+        for (int r = 0; r < rows; r++)
+        {
+            int k = _rowCount[r];
+            if (k < 2)
+            {
+                continue;
+            }
+            int baseSlot = r * RowCapacity;
+            // Insertion sort of a handful of crossings.
+            for (int i = 1; i < k; i++)
+            {
+                int x = _rowX[baseSlot + i];
+                sbyte w = _rowW[baseSlot + i];
+                int j = i - 1;
+                while (j >= 0 && _rowX[baseSlot + j] > x)
+                {
+                    _rowX[baseSlot + j + 1] = _rowX[baseSlot + j];
+                    _rowW[baseSlot + j + 1] = _rowW[baseSlot + j];
+                    j--;
+                }
+                _rowX[baseSlot + j + 1] = x;
+                _rowW[baseSlot + j + 1] = w;
+            }
+            int iy = rowFirst + r;
+            Span<uint> row = s.Row(s.Height - 1 - iy);
+            int count = 0;
+            for (int i = 0; i < k; i++)
+            {
+                count += _rowW[baseSlot + i];
+                int from = _rowX[baseSlot + i];
+                int to = i + 1 < k ? _rowX[baseSlot + i + 1] : from;
+                if (count <= 0 || to <= from)
+                {
+                    continue;
+                }
+                int lo = Math.Max(from, t.ClipX0), hi = Math.Min(to, t.ClipX1);
+                if (lo >= hi)
+                {
+                    continue;
+                }
+                Span<uint> span = row[lo..hi];
+                for (int c = 0; c < count; c++)
+                {
+                    blend.Apply(span);
+                }
+                PixelsDrawn += (long)(hi - lo) * count;
+            }
+        }
+        s.MarkChanged();
+        return true;
+    }
+
+    public long PixelsDrawn { get; set; }
+
+    private void AddEdge(long x0, long y0, long x1, long y1, int triangleSign, ref int count, ref bool ok)
+    {
+        if (y0 == y1)
+        {
+            return;
+        }
+        // With the triangle turned to positive area, an edge going up is a left edge (+1) and
+        // one going down a right edge (-1); stored top point first.
+        int winding = (y1 < y0 ? 1 : -1) * triangleSign;
+        Edge e = y0 < y1
+            ? new Edge { XTop = x0, YTop = y0, XBottom = x1, YBottom = y1, Winding = winding, Alive = true }
+            : new Edge { XTop = x1, YTop = y1, XBottom = x0, YBottom = y0, Winding = winding, Alive = true };
+        for (int i = count - 1, seen = 0; i >= 0 && seen < CancelWindow; i--)
+        {
+            ref Edge o = ref _edges[i];
+            if (!o.Alive)
+            {
+                continue;
+            }
+            seen++;
+            if (o.Winding == -winding && o.XTop == e.XTop && o.YTop == e.YTop && o.XBottom == e.XBottom && o.YBottom == e.YBottom)
+            {
+                o.Alive = false;
+                return;
+            }
+        }
+        if (count == _edges.Length)
+        {
+            if (count >= 1 << 16)
+            {
+                ok = false;
+                return;
+            }
+            Array.Resize(ref _edges, count * 2);
+        }
+        _edges[count++] = e;
+    }
+
+    private static long CeilDiv(long n, long d)
+    {
+        long q = n / d;
+        return (n % d != 0 && n > 0) ? q + 1 : q;
+    }
+
+    private static long FloorDiv(long n, long d)
+    {
+        long q = n / d;
+        return (n % d != 0 && n < 0) ? q - 1 : q;
+    }
+}
