@@ -134,6 +134,17 @@ public sealed class Mesh : EngineObject, ICloneableAsset
 
     internal ReadOnlySpan<int> SubMeshSpan(int index) => _subMeshes[index];
 
+    /// <summary>Takes the arrays as they are (no copies), for geometry the engine rebuilds every frame.</summary>
+    internal void SetOwned(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds)
+    {
+        _vertices = vertices;
+        _uv = uv;
+        _colors = colors;
+        _subMeshes = [triangles];
+        _bounds = bounds;
+        Touch();
+    }
+
     public int[] GetTriangles(int submesh) => (int[])SubMesh(submesh).Clone();
     public int[] GetIndices(int submesh) => GetTriangles(submesh);
 

@@ -15,7 +15,7 @@ internal sealed class FlatBatch
     private const int SubBits = 8;
     private const int Sub = 1 << SubBits;
     private const int RowCapacity = 16;
-    private const int CancelWindow = 8;
+    private const int CancelWindow = 4;
 
     private long[] _x = new long[64];
     private long[] _y = new long[64];
@@ -124,8 +124,8 @@ internal sealed class FlatBatch
             return true;
         }
         // Rows whose sample (centre) lies in [minY, maxY), clipped.
-        int rowFirst = Math.Max(t.ClipY0, (int)CeilDiv(minY - (Sub / 2), Sub));
-        int rowEnd = Math.Min(t.ClipY1, (int)CeilDiv(maxY - (Sub / 2), Sub));
+        int rowFirst = Math.Max(t.ClipY0, CeilSub(minY - (Sub / 2)));
+        int rowEnd = Math.Min(t.ClipY1, CeilSub(maxY - (Sub / 2)));
         if (rowFirst >= rowEnd)
         {
             return true;
@@ -138,6 +138,16 @@ internal sealed class FlatBatch
             _rowW = new sbyte[rows * 2 * RowCapacity];
         }
         Array.Clear(_rowCount, 0, rows);
+        if (!ScanEdges(edgeCount, rowFirst, rowEnd))
+        {
+            return false;
+        }
+        FillRows(t, blend, rows, rowFirst);
+        return true;
+    }
+
+    private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd)
+    {
         for (int e = 0; e < edgeCount; e++)
         {
             ref Edge edge = ref _edges[e];
@@ -146,8 +156,8 @@ internal sealed class FlatBatch
                 continue;
             }
             long dx = edge.XBottom - edge.XTop, dy = edge.YBottom - edge.YTop;
-            int first = Math.Max(rowFirst, (int)CeilDiv(edge.YTop - (Sub / 2), Sub));
-            int end = Math.Min(rowEnd, (int)CeilDiv(edge.YBottom - (Sub / 2), Sub));
+            int first = Math.Max(rowFirst, CeilSub(edge.YTop - (Sub / 2)));
+            int end = Math.Min(rowEnd, CeilSub(edge.YBottom - (Sub / 2)));
             if (first >= end)
             {
                 continue;
@@ -157,11 +167,16 @@ internal sealed class FlatBatch
             long den = Sub * dy;
             long ys = ((long)first << SubBits) + (Sub / 2);
             long num = ((ys - edge.YTop) * dx) + ((edge.XTop - (Sub / 2)) * dy);
-            long ix = CeilDiv(num, den);
+            long ix = CeilDivEstimated(num, den);
             long rem = (ix * den) - num;
             long stepNum = Sub * dx;
-            long stepQ = FloorDiv(stepNum, den);
+            long stepQ = CeilDivEstimated(stepNum, den);
             long stepR = stepNum - (stepQ * den);
+            if (stepR < 0)
+            {
+                stepQ--;
+                stepR += den;
+            }
             sbyte w = (sbyte)edge.Winding;
             for (int row = first; row < end; row++)
             {
@@ -184,6 +199,11 @@ internal sealed class FlatBatch
                 }
             }
         }
+        return true;
+    }
+
+    private void FillRows(in RasterTarget t, in ConstantBlend blend, int rows, int rowFirst)
+    {
         PixelSurface s = t.Surface;
         for (int r = 0; r < rows; r++)
         {
@@ -193,6 +213,22 @@ internal sealed class FlatBatch
                 continue;
             }
             int baseSlot = r * RowCapacity;
+            if (k == 2)
+            {
+                // The common row of a convex outline: one span, usually already in order.
+                int a = _rowX[baseSlot], b = _rowX[baseSlot + 1];
+                sbyte wa = _rowW[baseSlot];
+                if (wa + _rowW[baseSlot + 1] == 0 && wa > 0 == a <= b)
+                {
+                    int lo2 = Math.Max(Math.Min(a, b), t.ClipX0), hi2 = Math.Min(Math.Max(a, b), t.ClipX1);
+                    if (lo2 < hi2)
+                    {
+                        blend.Apply(s.Row(s.Height - 1 - (rowFirst + r))[lo2..hi2]);
+                        PixelsDrawn += hi2 - lo2;
+                    }
+                    continue;
+                }
+            }
             // Insertion sort of a handful of crossings.
             for (int i = 1; i < k; i++)
             {
@@ -234,7 +270,6 @@ internal sealed class FlatBatch
             }
         }
         s.MarkChanged();
-        return true;
     }
 
     public long PixelsDrawn { get; set; }
@@ -277,15 +312,21 @@ internal sealed class FlatBatch
         _edges[count++] = e;
     }
 
-    private static long CeilDiv(long n, long d)
-    {
-        long q = n / d;
-        return (n % d != 0 && n > 0) ? q + 1 : q;
-    }
+    // ceil(n / 256) by shifting.
+    private static int CeilSub(long n) => (int)-((-n) >> SubBits);
 
-    private static long FloorDiv(long n, long d)
+    // ceil(n / d) for d > 0: a float estimate corrected by exact integer checks (no division).
+    private static long CeilDivEstimated(long n, long d)
     {
-        long q = n / d;
-        return (n % d != 0 && n < 0) ? q - 1 : q;
+        long q = (long)Math.Ceiling(n / (double)d);
+        while (q * d < n)
+        {
+            q++;
+        }
+        while ((q - 1) * d >= n)
+        {
+            q--;
+        }
+        return q;
     }
 }
