@@ -10,6 +10,14 @@ public static class PngFiles
     public static byte[] Encode(PixelSurface surface)
     {
         ArgumentNullException.ThrowIfNull(surface);
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(TopDownBytes(surface), surface.Width, surface.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The pixels as RGBA bytes with the top row first (image files keep that order).</summary>
+    internal static byte[] TopDownBytes(PixelSurface surface)
+    {
         int w = surface.Width, h = surface.Height, stride = w * 4;
         var bytes = new byte[stride * h];
         ReadOnlySpan<byte> src = MemoryMarshal.AsBytes(surface.Pixels);
@@ -17,9 +25,7 @@ public static class PngFiles
         {
             src.Slice((h - 1 - y) * stride, stride).CopyTo(bytes.AsSpan(y * stride, stride));
         }
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(bytes, w, h, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return bytes;
     }
 
     /// <summary>Writes the bytes to a temporary file beside the target, then renames it over the target.</summary>

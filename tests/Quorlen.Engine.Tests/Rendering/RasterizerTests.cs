@@ -305,4 +305,27 @@ public sealed class RasterizerTests : IDisposable
         Assert.Equal(Color.clear, part.GetPixel(0, 0));
         Assert.Equal(new byte[] { 255, 0, 255, 0 }, part.GetRawTextureData()[16..20]);
     }
+
+    [Fact]
+    public void A_readable_copy_is_made_through_a_temporary_render_target()
+    {
+        var source = new Texture2D(3, 2, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        Color32[] pixels = Enumerable.Range(0, 6).Select(i => new Color32((byte)(i * 40), 10, 20, 255)).ToArray();
+        source.SetPixels32(pixels);
+        source.Apply(true, makeNoLongerReadable: true);
+        RenderTexture previous = Target(1, 1, Color.clear);
+
+        RenderTexture temp = RenderTexture.GetTemporary(3, 2, 32);
+        Engine.Graphics.Blit(source, temp);
+        RenderTexture.active = temp;
+        var copy = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+        copy.ReadPixels(new Rect(0, 0, 3, 2), 0, 0);
+        copy.Apply();
+        RenderTexture.active = previous;
+        RenderTexture.ReleaseTemporary(temp);
+
+        Assert.Equal(pixels, copy.GetPixels32());
+        Assert.Same(previous, RenderTexture.active);
+        Assert.Same(temp, RenderTexture.GetTemporary(3, 2, 32));
+    }
 }
