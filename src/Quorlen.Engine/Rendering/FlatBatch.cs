@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics.X86;
 using Vec4 = System.Numerics.Vector4;
 
 namespace Quorlen.Engine.Rendering;
@@ -205,9 +206,18 @@ internal sealed class FlatBatch
     private void FillRows(in RasterTarget t, in ConstantBlend blend, int rows, int rowFirst)
     {
         PixelSurface s = t.Surface;
+        uint[] pixels = s.PixelArray;
         for (int r = 0; r < rows; r++)
         {
             int k = _rowCount[r];
+            // Rows of a primitive lie a whole surface width apart; asking for a later row's first
+            // line early hides much of the cache and page-table miss.
+            int ahead = r + PrefetchRows;
+            if (Sse.IsSupported && ahead < rows && _rowCount[ahead] > 0)
+            {
+                int line = ((s.Height - 1 - (rowFirst + ahead)) * s.Width) + Math.Clamp(_rowX[ahead * RowCapacity], 0, s.Width - 1);
+                Prefetch(pixels, line);
+            }
             if (k < 2)
             {
                 continue;
@@ -273,6 +283,16 @@ internal sealed class FlatBatch
     }
 
     public long PixelsDrawn { get; set; }
+
+    private const int PrefetchRows = 12;
+
+    private static unsafe void Prefetch(uint[] pixels, int index)
+    {
+        fixed (uint* p = &pixels[index])
+        {
+            Sse.Prefetch0(p);
+        }
+    }
 
     private void AddEdge(long x0, long y0, long x1, long y1, int triangleSign, ref int count, ref bool ok)
     {
