@@ -66,7 +66,7 @@ internal static unsafe class ScriptMarshal
         {
             return d > 0 ? "inf" : "-inf";
         }
-        if (d == Math.Floor(d) && Math.Abs(d) < 1e15)
+        if (d == Math.Floor(d) && Math.Abs(d) < 1e14)
         {
             return d == 0 && double.IsNegative(d) ? "-0" : ((long)d).ToString(CultureInfo.InvariantCulture);
         }

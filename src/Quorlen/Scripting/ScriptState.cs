@@ -82,6 +82,7 @@ public sealed unsafe class ScriptState : IDisposable
             PushWrapped(new LambdaHostFunction(this, "searcher", static (s, l) => s.Search(l)));
             ProtectedCall(l, 2, 0);
 
+            CJson.Preload(this);
             SetGlobalFunction("IsNil", static (s, l) => s.IsNilEntry(l));
             SetGlobalFunction("typeof", static (s, l) => s.TypeOfEntry(l));
 
