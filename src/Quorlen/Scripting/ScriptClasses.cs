@@ -15,15 +15,14 @@ internal static class ScriptClasses
 
     public static void DeclareAll(ScriptRegistry r)
     {
-        DeclareBinding(r);
         DeclareEngine(r);
         DeclareFramework(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
-    private static void DeclareBinding(ScriptRegistry r)
+    public static void DeclareBinding(ScriptRegistry r)
     {
-        r.Declare<ScriptEventProxy>("System", "Event").Unpublished().Hide("Add", "Subtract").Only("Add", "Remove", "Name", "ToString", "op_Addition", "op_Subtraction");
+        r.Declare<ScriptEventProxy>("System", "Event").Unpublished().Only("Add", "Remove", "Name", "ToString");
         r.Declare<Type>("System", "Type").Only("Name", "FullName", "ToString");
         r.Declare<Array>("System", "Array").Unpublished();
         r.Declare(typeof(List<>), "System.Collections.Generic", "List").Unpublished();

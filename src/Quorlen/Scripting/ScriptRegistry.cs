@@ -32,6 +32,9 @@ public sealed class ScriptRegistry
     private readonly Dictionary<Type, ScriptClass> _byType = [];
     private readonly object _lock = new();
 
+    /// <summary>A registry with only the binding's own helper types (events, types, arrays).</summary>
+    public ScriptRegistry() => ScriptClasses.DeclareBinding(this);
+
     /// <summary>The registry of the running app, filled by <see cref="ScriptClasses.DeclareAll"/>.</summary>
     public static ScriptRegistry Default
     {
