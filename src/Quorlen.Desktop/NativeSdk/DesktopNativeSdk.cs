@@ -149,7 +149,8 @@ internal sealed class DesktopNativeSdk : INativePlatform, IDisposable
             _pendingReady = 0;
         }
         string where = string.IsNullOrWhiteSpace(_settings.ContentBaseAddress) ? "no content address" : _settings.ContentBaseAddress;
-        Debug.Log($"NativeSdk>> started; {where}: {(reachability == NetworkReachability.NotReachable ? "not reachable" : "reachable")}");
+        string mode = Device.TestMode ? "on" : "off";
+        Debug.Log($"NativeSdk>> started; test mode {mode}; {where}: {(reachability == NetworkReachability.NotReachable ? "not reachable" : "reachable")}");
         for (int i = 0; i < pending; i++)
         {
             ReplyReady();
