@@ -22,8 +22,7 @@ public sealed class InternalSDKManagerScript
         ArgumentNullException.ThrowIfNull(receiverName);
         _platform = NativeBridge.platform;
         _receiver = receiverName;
-        _native = new NativeClass(_platform, NativeNames.InterfaceManager).GetStatic(NativeNames.Instance);
-        _native.Call(NativeNames.SetGameObjectName, receiverName);
+        _native = new NativeClass(_platform, NativeNames.InterfaceManager).GetInstanceFor(receiverName);
     }
 
     /// <summary>Turns stack-trace texts into frames for crash reports.</summary>

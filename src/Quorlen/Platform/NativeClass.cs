@@ -24,6 +24,15 @@ public sealed class NativeClass
     public NativeObject GetStatic(string fieldName) =>
         new(_platform.GetStatic(className, fieldName) ?? new MissingObject(className));
 
+    /// <summary>The class's "instance", told to send its replies to the object <paramref name="receiverName"/>.</summary>
+    public NativeObject GetInstanceFor(string receiverName)
+    {
+        ArgumentNullException.ThrowIfNull(receiverName);
+        NativeObject instance = GetStatic(NativeNames.Instance);
+        instance.Call(NativeNames.SetGameObjectName, receiverName);
+        return instance;
+    }
+
     public void CallStatic(string methodName, params object?[] args) => _platform.CallStatic(className, methodName, args);
 
     public T CallStatic<T>(string methodName, params object?[] args) =>

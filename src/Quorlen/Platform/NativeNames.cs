@@ -8,7 +8,7 @@ public static class NativeNames
     public const string AnalyticsManager = "com.common.android.analyticscenter.AnalyticsManager";
     public const string PermissionHelper = "com.common.android.permission.PermissionHelper";
     public const string UtilitySdk = "com.common.android.utils.ZorvSDK";
-    public const string Player = "com.unity3d.player.UnityPlayer";
+    public const string Player = "com.common.android.PlayerActivity";
 
     // Static fields.
     public const string Instance = "instance";

@@ -5,12 +5,7 @@ public sealed class RateToolScript
 {
     private readonly NativeObject _native;
 
-    public RateToolScript(string receiverName)
-    {
-        ArgumentNullException.ThrowIfNull(receiverName);
-        _native = new NativeClass(NativeNames.InterfaceManager).GetStatic(NativeNames.Instance);
-        _native.Call(NativeNames.SetGameObjectName, receiverName);
-    }
+    public RateToolScript(string receiverName) => _native = new NativeClass(NativeNames.InterfaceManager).GetInstanceFor(receiverName);
 
     public void RateUs() => _native.Call(NativeNames.RateUs);
 

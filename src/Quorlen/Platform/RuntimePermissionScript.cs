@@ -5,12 +5,7 @@ public sealed class RuntimePermissionScript
 {
     private readonly NativeObject _native;
 
-    public RuntimePermissionScript(string receiverName)
-    {
-        ArgumentNullException.ThrowIfNull(receiverName);
-        _native = new NativeClass(NativeNames.PermissionHelper).GetStatic(NativeNames.Instance);
-        _native.Call(NativeNames.SetGameObjectName, receiverName);
-    }
+    public RuntimePermissionScript(string receiverName) => _native = new NativeClass(NativeNames.PermissionHelper).GetInstanceFor(receiverName);
 
     public void RequestPermissions(int requestCode, PERMISSION permissions) =>
         _native.Call(NativeNames.RequestRuntimePermissions, requestCode, (int)permissions);

@@ -5,12 +5,7 @@ public sealed class ShareControllerScript
 {
     private readonly NativeObject _native;
 
-    public ShareControllerScript(string receiverName)
-    {
-        ArgumentNullException.ThrowIfNull(receiverName);
-        _native = new NativeClass(NativeNames.InterfaceManager).GetStatic(NativeNames.Instance);
-        _native.Call(NativeNames.SetGameObjectName, receiverName);
-    }
+    public ShareControllerScript(string receiverName) => _native = new NativeClass(NativeNames.InterfaceManager).GetInstanceFor(receiverName);
 
     /// <summary>Shares a text with an image file.</summary>
     public void Share(string text, string imagePath) => SendEmail("", text, imagePath);
