@@ -160,13 +160,17 @@ public sealed class Sequence : Tween
                 return;
             }
             _loop++;
-            foreach (Item item in _items)
-            {
-                item.Done = false;
-            }
             if (_loopType != LoopType.Yoyo)
             {
                 RewindChildren();
+            }
+            else if ((_loop & 1) == 0)
+            {
+                // Back at the start of a forward loop: everything plays again.
+                foreach (Item item in _items)
+                {
+                    item.Done = false;
+                }
             }
         }
         MoveTo(PlayheadAt(loop, position));
@@ -215,39 +219,79 @@ public sealed class Sequence : Tween
 
     private void MoveTo(double target)
     {
-        double from = _playhead;
-        _playhead = target;
-        if (target >= from)
+        if (target < _playhead)
         {
-            for (int i = 0; i < _items.Count; i++)
-            {
-                Item item = _items[i];
-                if (item.Start > target + Tolerance)
-                {
-                    break;
-                }
-                if (item.Done)
-                {
-                    continue;
-                }
-                if (item.Tween is null)
-                {
-                    item.Done = true;
-                    Call(item.Callback);
-                }
-                else
-                {
-                    double local = target - item.Start;
-                    item.Done = local + Tolerance >= item.Length;
-                    item.Tween.GotoNested(item.Done ? double.PositiveInfinity : local);
-                }
-                if (!IsLive)
-                {
-                    return;
-                }
-            }
+            MoveBackTo(target);
             return;
         }
+        // Stop at every start and end on the way, so that a long frame still runs the parts in
+        // time order (a tween ending at 0.4 s after a callback at 0.1 s).
+        while (IsLive)
+        {
+            double stop = NextStop(target);
+            MoveForwardTo(stop);
+            if (stop >= target)
+            {
+                return;
+            }
+        }
+    }
+
+    private double NextStop(double target)
+    {
+        double stop = target;
+        double here = _playhead + Tolerance;
+        foreach (Item item in _items)
+        {
+            if (item.Done)
+            {
+                continue;
+            }
+            double at = item.Start > here ? item.Start : item.Start + item.Length;
+            if (at > here && at < stop)
+            {
+                stop = at;
+            }
+        }
+        return stop;
+    }
+
+    private void MoveForwardTo(double target)
+    {
+        _playhead = target;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            Item item = _items[i];
+            if (item.Start > target + Tolerance)
+            {
+                return;
+            }
+            if (item.Done)
+            {
+                continue;
+            }
+            if (item.Tween is null)
+            {
+                item.Done = true;
+                Call(item.Callback);
+            }
+            else
+            {
+                double local = target - item.Start;
+                item.Done = local + Tolerance >= item.Length;
+                item.Tween.GotoNested(item.Done ? double.PositiveInfinity : local);
+            }
+            if (!IsLive)
+            {
+                return;
+            }
+        }
+    }
+
+    private void MoveBackTo(double target)
+    {
+        double from = _playhead;
+        _playhead = target;
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             Item item = _items[i];
