@@ -7,6 +7,8 @@ namespace Quorlen.Engine.Tweening;
 /// (infinite loops become one). Tweens reached at the same time run in the order they were added;
 /// every tween and callback the playhead passes in a frame runs, in time order, even when a long
 /// frame passes several at once. Callbacks fire when the playhead passes them going forwards.
+/// A nested tween whose target is destroyed stops moving it while the sequence and its callbacks
+/// go on; <c>DOKill</c> finds a sequence by the sequence's own target (<c>SetTarget</c>).
 /// </summary>
 public sealed class Sequence : Tween
 {
