@@ -11,14 +11,17 @@ public sealed class ScriptClass
     private HashSet<string>? _only;
     private TypeBinding? _binding;
 
-    internal ScriptClass(Type type, string? scriptNamespace, string scriptName)
+    internal ScriptClass(ScriptRegistry registry, Type type, string? scriptNamespace, string scriptName)
     {
+        Registry = registry;
         Type = type;
         Namespace = scriptNamespace;
         Name = scriptName;
     }
 
     public Type Type { get; }
+
+    internal ScriptRegistry Registry { get; }
 
     /// <summary>Dotted script namespace ("Tz2DC_Utils", "UnityEngine.UI"); null for a global.</summary>
     public string? Namespace { get; }

@@ -1,5 +1,8 @@
 using System.Collections;
+using Quorlen.Catalogue;
 using Quorlen.Engine;
+using Quorlen.Engine.Tweening;
+using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
 
 namespace Quorlen.Scripting;
@@ -16,7 +19,10 @@ internal static class ScriptClasses
     public static void DeclareAll(ScriptRegistry r)
     {
         DeclareEngine(r);
+        DeclareTweening(r);
         DeclareFramework(r);
+        DeclarePlatform(r);
+        DeclareCatalogue(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -72,9 +78,68 @@ internal static class ScriptClasses
         r.Declare<WaitForSeconds>(Engine);
         r.Declare<WaitForEndOfFrame>(Engine);
         r.Declare<WaitForFixedUpdate>(Engine);
+        r.Declare<Texture>(Engine);
+        r.Declare<Texture2D>(Engine);
+        r.Declare<RenderTexture>(Engine);
+        r.Declare<TextureFormat>(Engine);
+        r.Declare<Sprite>(Engine);
+        r.Declare<Material>(Engine);
+        r.Declare<Shader>(Engine);
+        r.Declare<TextAsset>(Engine);
+        r.Declare<AudioClip>(Engine);
+        r.Declare<AudioSource>(Engine);
+        r.Declare(typeof(Resources), Engine);
+    }
+
+    private static void DeclareTweening(ScriptRegistry r)
+    {
+        const string ns = "DG.Tweening";
+        r.Declare(typeof(DOTween), ns);
+        r.Declare<Tween>(ns);
+        r.Declare<Tweener>(ns);
+        r.Declare<Sequence>(ns);
+        r.Declare<Ease>(ns);
+        r.Declare<LoopType>(ns);
+        r.Declare<RotateMode>(ns);
+        r.Declare(typeof(ShortcutExtensions), ns);
+        r.Declare(typeof(TweenSettingsExtensions), ns);
+        r.Declare(typeof(TweenExtensions), ns);
+        r.Extend(typeof(ShortcutExtensions));
+        r.Extend(typeof(TweenSettingsExtensions));
+        r.Extend(typeof(TweenExtensions));
     }
 
     private static void DeclareFramework(ScriptRegistry r)
     {
+        r.Declare<LuaManager>(Framework).Hide("lua", "Lua", "loader", "loop");
+        r.Declare<LuaBehaviour>(Framework);
+        r.Declare<LuaComponent>(Framework);
+        r.Declare<LuaCollision2DComponent>(Framework);
+        r.Declare<LuaCollision3DComponent>(Framework);
+        r.Declare<LuaRenderComponent>(Framework);
+        r.Declare<LuaAnimatorComponent>(Framework);
+        r.Declare<LuaUGUIComponent>(Framework);
+        r.Declare<LuaUGUIDragerComponent>(Framework);
+        r.Declare<LuaUGUIPointerAndDragerComponent>(Framework);
+        r.Declare<AssetsRef>(Framework);
+        r.Declare(typeof(LuaHelper), Framework);
+        r.Declare(typeof(Util), Framework);
+    }
+
+    private static void DeclarePlatform(ScriptRegistry r)
+    {
+        r.Declare<PluginManager>();
+        r.Declare<InternalSDKManagerScript>();
+        r.Declare<AnalyticsSDKScript>();
+        r.Declare<ShareControllerScript>();
+        r.Declare<RateToolScript>();
+        r.Declare<RuntimePermissionScript>();
+        r.Declare<PERMISSION>();
+    }
+
+    private static void DeclareCatalogue(ScriptRegistry r)
+    {
+        r.Declare<SQLite>("SQLiteExtension");
+        r.Declare(typeof(CSV), "Tz2DC_Utils");
     }
 }

@@ -299,6 +299,9 @@ internal static unsafe class ScriptMarshal
             case char c:
                 PushString(l, c.ToString());
                 return;
+            case byte[] bytes:
+                PushBytes(l, bytes);
+                return;
             case ScriptReference r:
                 if (r.Token == s.Token && r.Push(l))
                 {
@@ -437,6 +440,10 @@ internal static unsafe class ScriptMarshal
             long v = ReadLong(s, l, idx);
             return t == typeof(ulong) ? unchecked((ulong)v) : Convert.ChangeType(v, t, CultureInfo.InvariantCulture);
         }
+        if (t == typeof(byte[]) && lt == LuaNative.TString)
+        {
+            return StringBytes(l, idx).ToArray();
+        }
         if (t == typeof(ScriptFunction))
         {
             if (lt is LuaNative.TNil or LuaNative.TNone)
@@ -566,7 +573,7 @@ internal static unsafe class ScriptMarshal
                 }
                 return t == typeof(object) ? 1 : t == typeof(string) ? 1 : 0;
             case LuaNative.TString:
-                return t == typeof(string) ? 2 : t == typeof(object) || t == typeof(char) ? 1 : t.IsEnum ? 1 : 0;
+                return t == typeof(string) || t == typeof(byte[]) ? 2 : t == typeof(object) || t == typeof(char) ? 1 : t.IsEnum ? 1 : 0;
             case LuaNative.TBoolean:
                 return t == typeof(bool) ? 2 : t == typeof(object) ? 1 : 0;
             case LuaNative.TNil:

@@ -30,6 +30,7 @@ public sealed class ScriptRegistry
     private static ScriptRegistry? s_default;
     private readonly List<ScriptClass> _classes = [];
     private readonly Dictionary<Type, ScriptClass> _byType = [];
+    private readonly List<Type> _extensions = [];
     private readonly object _lock = new();
 
     /// <summary>A registry with only the binding's own helper types (events, types, arrays).</summary>
@@ -64,7 +65,7 @@ public sealed class ScriptRegistry
                 return existing;
             }
             string name = scriptName ?? TypeBinding.DisplayName(type);
-            var c = new ScriptClass(type, string.IsNullOrEmpty(scriptNamespace) ? null : scriptNamespace, name);
+            var c = new ScriptClass(this, type, string.IsNullOrEmpty(scriptNamespace) ? null : scriptNamespace, name);
             _classes.Add(c);
             _byType[type] = c;
             return c;
@@ -73,6 +74,33 @@ public sealed class ScriptRegistry
 
     public ScriptClass Declare<T>(string? scriptNamespace = null, string? scriptName = null) =>
         Declare(typeof(T), scriptNamespace, scriptName);
+
+    /// <summary>
+    /// Makes the extension methods of a static class callable as methods of the types they
+    /// extend (<c>transform:DOMove(...)</c>); generic ones are closed over the receiver's type.
+    /// </summary>
+    public void Extend(Type staticClass)
+    {
+        ArgumentNullException.ThrowIfNull(staticClass);
+        lock (_lock)
+        {
+            if (!_extensions.Contains(staticClass))
+            {
+                _extensions.Add(staticClass);
+            }
+        }
+    }
+
+    internal IReadOnlyList<Type> Extensions
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _extensions.ToArray();
+            }
+        }
+    }
 
     public bool IsDeclared(Type type)
     {

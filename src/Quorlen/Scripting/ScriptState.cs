@@ -165,6 +165,33 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>The function at a global path, or null when there is none or it is not callable.</summary>
     public ScriptFunction? GetFunction(string path) => GetGlobal(path) as ScriptFunction;
 
+    /// <summary>The value at a global path as something to call (a function or a table with __call), or null.</summary>
+    public ScriptFunction? GetCallable(string path)
+    {
+        object? v = GetGlobal(path);
+        if (v is ScriptFunction f)
+        {
+            return f;
+        }
+        if (v is not ScriptTable t)
+        {
+            return null;
+        }
+        nint l = MainPointer;
+        t.Push(l);
+        t.Dispose();
+        return (ScriptFunction)TakeReference(l, isFunction: true);
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public ScriptFunction Load(string chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        CheckUsable();
+        LoadChunk(chunk, chunkName);
+        return (ScriptFunction)TakeReference(MainPointer, isFunction: true);
+    }
+
     public void SetGlobal(string name, object? value)
     {
         ArgumentNullException.ThrowIfNull(name);

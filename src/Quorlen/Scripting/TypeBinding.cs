@@ -28,16 +28,18 @@ internal sealed class TypeBinding
     };
 
     private readonly Func<string, bool> _shows;
+    private readonly Func<IReadOnlyList<Type>>? _extensions;
     private readonly ConcurrentDictionary<(string, bool), Member?> _members = new();
     private readonly ConcurrentDictionary<Type, TypeBinding> _closed = new();
 
     public TypeBinding(ScriptClass c)
-        : this(c.Type, c.Namespace, c.Name, c.Shows)
+        : this(c.Type, c.Namespace, c.Name, c.Shows, () => c.Registry.Extensions)
     {
     }
 
-    private TypeBinding(Type type, string? ns, string name, Func<string, bool> shows)
+    private TypeBinding(Type type, string? ns, string name, Func<string, bool> shows, Func<IReadOnlyList<Type>>? extensions = null)
     {
+        _extensions = extensions;
         Type = type;
         Namespace = ns;
         ScriptName = name;
@@ -51,7 +53,7 @@ internal sealed class TypeBinding
     public bool IsValueTable { get; }
 
     /// <summary>The binding of a closed generic type or an array type under this declaration.</summary>
-    public TypeBinding Close(Type closed) => _closed.GetOrAdd(closed, t => new TypeBinding(t, null, DisplayName(t), _shows));
+    public TypeBinding Close(Type closed) => _closed.GetOrAdd(closed, t => new TypeBinding(t, null, DisplayName(t), _shows, _extensions));
 
     public static string DisplayName(Type t)
     {
@@ -294,7 +296,54 @@ internal sealed class TypeBinding
             return new EventMember(e);
         }
         // Class tables also offer instance methods, for the Class.Method(obj, ...) form.
-        return isStatic ? Methods(name, isStatic: false, special: false) : null;
+        return isStatic ? Methods(name, isStatic: false, special: false) : ExtensionMethods(name);
+    }
+
+    // Extension methods take self as their first argument, as a static call does.
+    private MethodGroup? ExtensionMethods(string name)
+    {
+        if (_extensions is null)
+        {
+            return null;
+        }
+        var found = new List<MethodBase>();
+        foreach (Type holder in _extensions())
+        {
+            foreach (MethodInfo m in holder.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (m.Name != name || !m.IsDefined(typeof(ExtensionAttribute)))
+                {
+                    continue;
+                }
+                MethodInfo? usable = m;
+                if (m.IsGenericMethodDefinition)
+                {
+                    usable = CloseOver(m);
+                }
+                if (usable is not null && Callable(usable) && usable.GetParameters()[0].ParameterType.IsAssignableFrom(Type))
+                {
+                    found.Add(usable);
+                }
+            }
+        }
+        return found.Count == 0 ? null : new MethodGroup([.. found], Type);
+    }
+
+    private MethodInfo? CloseOver(MethodInfo m)
+    {
+        Type[] args = m.GetGenericArguments();
+        if (args.Length != 1 || m.GetParameters()[0].ParameterType != args[0])
+        {
+            return null;
+        }
+        try
+        {
+            return m.MakeGenericMethod(Type);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     private MethodGroup? Methods(string name, bool isStatic, bool special)
