@@ -1,0 +1,655 @@
+using System.Runtime.CompilerServices;
+using Vec2 = System.Numerics.Vector2;
+using Vec3 = System.Numerics.Vector3;
+using Vec4 = System.Numerics.Vector4;
+
+namespace Quorlen.Engine.Rendering;
+
+/// <summary>
+/// Fills triangles and axis-aligned rectangles into a <see cref="PixelSurface"/>. Edges are tested
+/// in 24.8 fixed point with the top-left rule (a pixel is covered when its centre is inside, or on
+/// a top or left edge), so triangles sharing an edge never draw a pixel twice. Only the rows and
+/// columns of each primitive's bounding box inside the clip rectangle are visited, and drawing
+/// allocates nothing once the scratch rows have grown to the widest span.
+/// Three span paths: a constant colour (flat primitives of a texture-times-colour shader), a
+/// textured span of such a shader, and the general path that calls the shader's Shade.
+/// </summary>
+public sealed class Rasterizer
+{
+    private const int SubBits = 8;
+    private const int Sub = 1 << SubBits;
+    private const float GuardPixels = 16384f;
+
+    private readonly RasterVertex[] _polyA = new RasterVertex[16];
+    private readonly RasterVertex[] _polyB = new RasterVertex[16];
+    private uint[] _src = new uint[256];
+    private Fragment[] _fragments = new Fragment[256];
+    private Vec4[] _colors = new Vec4[256];
+    private bool[] _keep = new bool[256];
+
+    // State of the primitive being drawn.
+    private FragmentPass _pass = null!;
+    private RenderState _state;
+    private SpanMode _mode;
+    private ModulatedTexture _form;
+    private Vec4 _tint;
+    private Vec4 _constant;
+    private bool _depthTest;
+    private bool _depthWrite;
+    private bool _perspective;
+    private int _cut8;
+
+    private enum SpanMode
+    {
+        Constant,
+        Textured,
+        General,
+    }
+
+    /// <summary>Pixels that reached blending since the last reset (for measurements).</summary>
+    public long PixelsDrawn { get; set; }
+
+    /// <summary>Draws one triangle given in clip space, clipped to the near and far planes and the target.</summary>
+    public void DrawTriangle(in RasterTarget target, FragmentPass pass, in RasterVertex a, in RasterVertex b, in RasterVertex c)
+    {
+        float g = 1f + (2f * GuardPixels / MathF.Max(1f, MathF.Max(target.ViewportWidth, target.ViewportHeight)));
+        if (Inside(a.Position, g) && Inside(b.Position, g) && Inside(c.Position, g))
+        {
+            Setup(target, pass, a, b, c);
+            return;
+        }
+        _polyA[0] = a;
+        _polyA[1] = b;
+        _polyA[2] = c;
+        int n = 3;
+        RasterVertex[] from = _polyA, to = _polyB;
+        for (int plane = 0; plane < 6 && n >= 3; plane++)
+        {
+            n = ClipPolygon(from, n, to, plane, g);
+            (from, to) = (to, from);
+        }
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Setup(target, pass, from[0], from[i], from[i + 1]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Inside(Vec4 p, float g) =>
+        p.W > 1e-6f && p.Z >= -p.W && p.Z <= p.W && MathF.Abs(p.X) <= g * p.W && MathF.Abs(p.Y) <= g * p.W;
+
+    private static float PlaneDistance(Vec4 p, int plane, float g) => plane switch
+    {
+        0 => p.W - 1e-6f,
+        1 => p.Z + p.W,
+        2 => p.W - p.Z,
+        3 => (g * p.W) - p.X,
+        4 => (g * p.W) + p.X,
+        5 => (g * p.W) - p.Y,
+        _ => (g * p.W) + p.Y,
+    };
+
+    private static int ClipPolygon(RasterVertex[] input, int count, RasterVertex[] output, int plane, float g)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref RasterVertex cur = ref input[i];
+            ref RasterVertex next = ref input[(i + 1) % count];
+            float dc = PlaneDistance(cur.Position, plane, g), dn = PlaneDistance(next.Position, plane, g);
+            if (dc >= 0f && n < output.Length)
+            {
+                output[n++] = cur;
+            }
+            if ((dc >= 0f) != (dn >= 0f) && n < output.Length)
+            {
+                output[n++] = Lerp(cur, next, dc / (dc - dn));
+            }
+        }
+        return n;
+    }
+
+    private static RasterVertex Lerp(in RasterVertex a, in RasterVertex b, float t) => new()
+    {
+        Position = Vec4.Lerp(a.Position, b.Position, t),
+        Color = Vec4.Lerp(a.Color, b.Color, t),
+        Uv = Vec2.Lerp(a.Uv, b.Uv, t),
+        Uv2 = Vec2.Lerp(a.Uv2, b.Uv2, t),
+        WorldPosition = Vec3.Lerp(a.WorldPosition, b.WorldPosition, t),
+        LocalPosition = Vec3.Lerp(a.LocalPosition, b.LocalPosition, t),
+    };
+
+    // Interpolated values as four vectors: colour; uv and uv2; world position and depth;
+    // local position and 1/w. With perspective every value but depth and 1/w is divided by w.
+    private struct Attr
+    {
+        public Vec4 A;
+        public Vec4 B;
+        public Vec4 C;
+        public Vec4 D;
+    }
+
+    private void Setup(in RasterTarget t, FragmentPass pass, in RasterVertex v0, in RasterVertex v1, in RasterVertex v2)
+    {
+        float w0 = v0.Position.W;
+        bool perspective = MathF.Abs(v1.Position.W - w0) > 1e-6f * MathF.Abs(w0) || MathF.Abs(v2.Position.W - w0) > 1e-6f * MathF.Abs(w0);
+        Project(t, v0, perspective, out float x0, out float y0, out Attr a0);
+        Project(t, v1, perspective, out float x1, out float y1, out Attr a1);
+        Project(t, v2, perspective, out float x2, out float y2, out Attr a2);
+        long fx0 = (long)MathF.Round(x0 * Sub), fy0 = (long)MathF.Round(y0 * Sub);
+        long fx1 = (long)MathF.Round(x1 * Sub), fy1 = (long)MathF.Round(y1 * Sub);
+        long fx2 = (long)MathF.Round(x2 * Sub), fy2 = (long)MathF.Round(y2 * Sub);
+        long area = ((fx1 - fx0) * (fy2 - fy0)) - ((fy1 - fy0) * (fx2 - fx0));
+        if (area == 0)
+        {
+            return;
+        }
+        // Positive area in rows-down coordinates is clockwise on screen: a front face.
+        bool front = (area > 0) != t.InvertCulling;
+        CullMode cull = pass.State.Cull;
+        if ((cull == CullMode.Back && !front) || (cull == CullMode.Front && front))
+        {
+            return;
+        }
+        if (area < 0)
+        {
+            (fx1, fx2) = (fx2, fx1);
+            (fy1, fy2) = (fy2, fy1);
+            (x1, x2) = (x2, x1);
+            (y1, y2) = (y2, y1);
+            (a1, a2) = (a2, a1);
+            area = -area;
+        }
+
+        int minX = (int)(Math.Min(fx0, Math.Min(fx1, fx2)) >> SubBits);
+        int maxX = (int)(Math.Max(fx0, Math.Max(fx1, fx2)) >> SubBits);
+        int minY = (int)(Math.Min(fy0, Math.Min(fy1, fy2)) >> SubBits);
+        int maxY = (int)(Math.Max(fy0, Math.Max(fy1, fy2)) >> SubBits);
+        minX = Math.Max(minX, t.ClipX0);
+        minY = Math.Max(minY, t.ClipY0);
+        maxX = Math.Min(maxX, t.ClipX1 - 1);
+        maxY = Math.Min(maxY, t.ClipY1 - 1);
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        bool flatColor = a0.A == a1.A && a0.A == a2.A;
+        bool flatUv = a0.B == a1.B && a0.B == a2.B;
+        if (!Begin(t, pass, flatColor, flatUv, perspective, a0))
+        {
+            return;
+        }
+
+        // Plane equations of the attributes: value = a0 + (px - x0) * ddx + (py - y0) * ddy.
+        float fArea = area / (float)(Sub * Sub);
+        float e1x = x1 - x0, e1y = y1 - y0, e2x = x2 - x0, e2y = y2 - y0;
+        Attr d1 = Sub4(a1, a0), d2 = Sub4(a2, a0);
+        float inv = 1f / fArea;
+        Attr ddx = Combine(d1, e2y * inv, d2, -e1y * inv);
+        Attr ddy = Combine(d1, -e2x * inv, d2, e1x * inv);
+
+        // Edge functions w = dx * (py - y) - dy * (px - x) per edge, positive inside.
+        EdgeSetup(fx0, fy0, fx1, fy1, out long ea0, out long eb0, out long ec0);
+        EdgeSetup(fx1, fy1, fx2, fy2, out long ea1, out long eb1, out long ec1);
+        EdgeSetup(fx2, fy2, fx0, fy0, out long ea2, out long eb2, out long ec2);
+
+        PixelSurface s = t.Surface;
+        for (int iy = minY; iy <= maxY; iy++)
+        {
+            int lo = minX, hi = maxX + 1;
+            long py = ((long)iy << SubBits) + (Sub / 2);
+            if (!Span(ea0, eb0 * py + ec0, ref lo, ref hi) || !Span(ea1, eb1 * py + ec1, ref lo, ref hi) || !Span(ea2, eb2 * py + ec2, ref lo, ref hi))
+            {
+                continue;
+            }
+            float pcx = lo + 0.5f - x0, pcy = iy + 0.5f - y0;
+            Attr start = At(a0, ddx, ddy, pcx, pcy);
+            ShadeSpan(s, iy, lo, hi, start, ddx);
+        }
+        s.MarkChanged();
+    }
+
+    // Edge from (x0, y0) to (x1, y1): w(ix) = a * ix + (b * py + c) with py the row's sample y.
+    // Top-left edges keep pixels exactly on them; the others lose them (bias -1).
+    private static void EdgeSetup(long x0, long y0, long x1, long y1, out long a, out long b, out long c)
+    {
+        long dx = x1 - x0, dy = y1 - y0;
+        bool topLeft = (dy == 0 && dx > 0) || dy < 0;
+        a = -dy * Sub;
+        b = dx;
+        c = (-dx * y0) - (dy * ((Sub / 2) - x0)) + (topLeft ? 0 : -1);
+    }
+
+    // Narrows [lo, hi) to the pixels with a * ix + c >= 0; false when none is left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Span(long a, long c, ref int lo, ref int hi)
+    {
+        if (a > 0)
+        {
+            long first = CeilDiv(-c, a);
+            if (first > lo)
+            {
+                lo = first >= hi ? hi : (int)first;
+            }
+        }
+        else if (a < 0)
+        {
+            long last = FloorDiv(c, -a) + 1;
+            if (last < hi)
+            {
+                hi = last <= lo ? lo : (int)last;
+            }
+        }
+        else if (c < 0)
+        {
+            return false;
+        }
+        return lo < hi;
+    }
+
+    private static long CeilDiv(long n, long d)
+    {
+        long q = n / d;
+        return (n % d != 0 && n > 0) ? q + 1 : q;
+    }
+
+    private static long FloorDiv(long n, long d)
+    {
+        long q = n / d;
+        return (n % d != 0 && n < 0) ? q - 1 : q;
+    }
+
+    private static void Project(in RasterTarget t, in RasterVertex v, bool perspective, out float x, out float y, out Attr a)
+    {
+        float invW = 1f / v.Position.W;
+        x = t.ViewportX + ((v.Position.X * invW) + 1f) * 0.5f * t.ViewportWidth;
+        y = t.ViewportY + (1f - (v.Position.Y * invW)) * 0.5f * t.ViewportHeight;
+        float z = ((v.Position.Z * invW) + 1f) * 0.5f;
+        a.A = v.Color;
+        a.B = new Vec4(v.Uv, v.Uv2.X, v.Uv2.Y);
+        a.C = new Vec4(v.WorldPosition, 0f);
+        a.D = new Vec4(v.LocalPosition, 0f);
+        if (perspective)
+        {
+            a.A *= invW;
+            a.B *= invW;
+            a.C *= invW;
+            a.D *= invW;
+        }
+        a.C.W = z;
+        a.D.W = invW;
+    }
+
+    private static Attr Sub4(in Attr x, in Attr y) => new() { A = x.A - y.A, B = x.B - y.B, C = x.C - y.C, D = x.D - y.D };
+
+    private static Attr Combine(in Attr p, float fp, in Attr q, float fq) => new()
+    {
+        A = (p.A * fp) + (q.A * fq),
+        B = (p.B * fp) + (q.B * fq),
+        C = (p.C * fp) + (q.C * fq),
+        D = (p.D * fp) + (q.D * fq),
+    };
+
+    private static Attr At(in Attr a0, in Attr ddx, in Attr ddy, float dx, float dy) => new()
+    {
+        A = a0.A + (ddx.A * dx) + (ddy.A * dy),
+        B = a0.B + (ddx.B * dx) + (ddy.B * dy),
+        C = a0.C + (ddx.C * dx) + (ddy.C * dy),
+        D = a0.D + (ddx.D * dx) + (ddy.D * dy),
+    };
+
+    /// <summary>
+    /// Fills the rectangle [x0, x1) x [y0, y1) of target pixels (y down), with the texture
+    /// coordinate going linearly from uvTopLeft to uvBottomRight, one colour and one depth. Pixels
+    /// are covered by the same rule as two triangles of the rectangle.
+    /// </summary>
+    public void DrawRect(in RasterTarget t, FragmentPass pass, float x0, float y0, float x1, float y1, Vec2 uvTopLeft, Vec2 uvBottomRight, Vec4 color, float depth = 0.5f)
+    {
+        if (x1 < x0)
+        {
+            (x0, x1) = (x1, x0);
+            (uvTopLeft.X, uvBottomRight.X) = (uvBottomRight.X, uvTopLeft.X);
+        }
+        if (y1 < y0)
+        {
+            (y0, y1) = (y1, y0);
+            (uvTopLeft.Y, uvBottomRight.Y) = (uvBottomRight.Y, uvTopLeft.Y);
+        }
+        float w = x1 - x0, h = y1 - y0;
+        if (w <= 0f || h <= 0f)
+        {
+            return;
+        }
+        int lo = Math.Max(t.ClipX0, FirstCovered(x0)), hi = Math.Min(t.ClipX1, FirstCovered(x1));
+        int top = Math.Max(t.ClipY0, FirstCovered(y0)), bottom = Math.Min(t.ClipY1, FirstCovered(y1));
+        if (lo >= hi || top >= bottom)
+        {
+            return;
+        }
+        var a0 = new Attr
+        {
+            A = color,
+            B = new Vec4(uvTopLeft, 0f, 0f),
+            C = new Vec4(0f, 0f, 0f, depth),
+            D = new Vec4(0f, 0f, 0f, 1f),
+        };
+        bool flatUv = uvTopLeft == uvBottomRight;
+        if (!Begin(t, pass, true, flatUv, false, a0))
+        {
+            return;
+        }
+        var ddx = new Attr { B = new Vec4((uvBottomRight.X - uvTopLeft.X) / w, 0f, 0f, 0f) };
+        var ddy = new Attr { B = new Vec4(0f, (uvBottomRight.Y - uvTopLeft.Y) / h, 0f, 0f) };
+        PixelSurface s = t.Surface;
+        for (int iy = top; iy < bottom; iy++)
+        {
+            Attr start = At(a0, ddx, ddy, lo + 0.5f - x0, iy + 0.5f - y0);
+            ShadeSpan(s, iy, lo, hi, start, ddx);
+        }
+        s.MarkChanged();
+    }
+
+    // The first pixel whose centre lies at or after the edge, in the same fixed point as triangles.
+    private static int FirstCovered(float edge)
+    {
+        long f = (long)MathF.Round(edge * Sub) - (Sub / 2);
+        return (int)CeilDiv(f, Sub);
+    }
+
+    // Chooses the span path for a primitive; false when nothing of it can show.
+    private bool Begin(in RasterTarget t, FragmentPass pass, bool flatColor, bool flatUv, bool perspective, in Attr a0)
+    {
+        _pass = pass;
+        _state = pass.State;
+        PixelSurface s = t.Surface;
+        _depthWrite = s.HasDepth && _state.ZWrite;
+        _depthTest = s.HasDepth && (_depthWrite || (s.DepthWritten && _state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled)));
+        _perspective = perspective;
+        _cut8 = _state.Cutoff > 0f ? (int)MathF.Ceiling((_state.Cutoff * 255f) - 0.001f) : 0;
+        if (_depthWrite)
+        {
+            s.DepthWritten = true;
+        }
+        if (!_depthTest && !_perspective && pass.TryGetModulated(out _form))
+        {
+            _tint = _form.Tint;
+            if (!_form.UseVertexColor || flatColor)
+            {
+                if (_form.UseVertexColor)
+                {
+                    _tint *= a0.A;
+                }
+                if (_form.Texture.IsEmpty || flatUv)
+                {
+                    Vec2 uv = (new Vec2(a0.B.X, a0.B.Y) * new Vec2(_form.ScaleOffset.X, _form.ScaleOffset.Y)) + new Vec2(_form.ScaleOffset.Z, _form.ScaleOffset.W);
+                    Vec4 c = _form.Texture.Sample(uv) * _tint;
+                    if (_form.Premultiply)
+                    {
+                        c = new Vec4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                    }
+                    if (_state.Cutoff > 0f && c.W < _state.Cutoff)
+                    {
+                        return false;
+                    }
+                    _constant = c;
+                    _mode = SpanMode.Constant;
+                    return true;
+                }
+                _mode = SpanMode.Textured;
+                return true;
+            }
+        }
+        _mode = SpanMode.General;
+        return true;
+    }
+
+    private void ShadeSpan(PixelSurface s, int iy, int lo, int hi, in Attr start, in Attr step)
+    {
+        int n = hi - lo;
+        int row = s.Height - 1 - iy;
+        Span<uint> dst = s.PixelArray.AsSpan((row * s.Width) + lo, n);
+        PixelsDrawn += n;
+        switch (_mode)
+        {
+            case SpanMode.Constant:
+                SpanBlender.Constant(dst, _constant, _state);
+                return;
+            case SpanMode.Textured:
+                EnsureScratch(n);
+                ShadeTextured(start, step, n);
+                BlendMasked(s, row, lo, dst, n, _cut8 > 0 && MaskByAlpha(n));
+                return;
+            default:
+                EnsureScratch(n);
+                ShadeGeneral(s, row, lo, iy, start, step, n);
+                return;
+        }
+    }
+
+    private void EnsureScratch(int n)
+    {
+        if (_src.Length < n)
+        {
+            int size = Math.Max(n, _src.Length * 2);
+            _src = new uint[size];
+            _fragments = new Fragment[size];
+            _colors = new Vec4[size];
+            _keep = new bool[size];
+        }
+    }
+
+    private bool MaskByAlpha(int n)
+    {
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            bool k = (int)(_src[i] >> 24) >= _cut8;
+            _keep[i] = k;
+            any |= !k;
+        }
+        return any;
+    }
+
+    // Blends the source row, skipping masked pixels when a mask was built.
+    private void BlendMasked(PixelSurface s, int row, int lo, Span<uint> dst, int n, bool masked)
+    {
+        if (!masked)
+        {
+            SpanBlender.Row(dst, _src.AsSpan(0, n), _state);
+            return;
+        }
+        int i = 0;
+        while (i < n)
+        {
+            while (i < n && !_keep[i])
+            {
+                i++;
+            }
+            int j = i;
+            while (j < n && _keep[j])
+            {
+                j++;
+            }
+            if (j > i)
+            {
+                SpanBlender.Row(dst[i..j], _src.AsSpan(i, j - i), _state);
+            }
+            i = j;
+        }
+    }
+
+    private void ShadeTextured(in Attr start, in Attr step, int n)
+    {
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width, th = tex.Height;
+        Vec4 so = _form.ScaleOffset;
+        // Texel coordinates (texel centres at .5) in 16.16 fixed point.
+        double u0 = ((((start.B.X * so.X) + so.Z) * tw) - 0.5) * 65536.0;
+        double v0 = ((((start.B.Y * so.Y) + so.W) * th) - 0.5) * 65536.0;
+        double du = step.B.X * so.X * tw * 65536.0;
+        double dv = step.B.Y * so.Y * th * 65536.0;
+        long u = (long)u0, v = (long)v0, su = (long)du, sv = (long)dv;
+        uint[] px = tex.PixelArray;
+        Span<uint> outRow = _src.AsSpan(0, n);
+        bool point = _form.Texture.IsPoint;
+        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
+        if (point)
+        {
+            // Point sampling reads the texel the coordinate falls in.
+            u += 32768;
+            v += 32768;
+        }
+        long uEnd = u + (su * (n - 1)), vEnd = v + (sv * (n - 1));
+        bool inside = Math.Min(u, uEnd) >= 0 && Math.Min(v, vEnd) >= 0 &&
+            (Math.Max(u, uEnd) >> 16) < tw - (point ? 0 : 1) && (Math.Max(v, vEnd) >> 16) < th - (point ? 0 : 1);
+        for (int i = 0; i < n; i++, u += su, v += sv)
+        {
+            int x = (int)(u >> 16), y = (int)(v >> 16);
+            uint c;
+            if (point)
+            {
+                if (!inside)
+                {
+                    x = TextureSampler.WrapIndex(x, tw, wu);
+                    y = TextureSampler.WrapIndex(y, th, wv);
+                }
+                c = px[(y * tw) + x];
+            }
+            else
+            {
+                uint fx = (uint)(u >> 8) & 0xFF, fy = (uint)(v >> 8) & 0xFF;
+                int xa = x, xb = x + 1, ya = y, yb = y + 1;
+                if (!inside)
+                {
+                    xa = TextureSampler.WrapIndex(x, tw, wu);
+                    xb = TextureSampler.WrapIndex(x + 1, tw, wu);
+                    ya = TextureSampler.WrapIndex(y, th, wv);
+                    yb = TextureSampler.WrapIndex(y + 1, th, wv);
+                }
+                int ra = ya * tw, rb = yb * tw;
+                uint bottom = Lerp32(px[ra + xa], px[ra + xb], fx);
+                uint topRow = Lerp32(px[rb + xa], px[rb + xb], fx);
+                c = Lerp32(bottom, topRow, fy);
+            }
+            outRow[i] = c;
+        }
+        Modulate(outRow, _tint, _form.Premultiply);
+    }
+
+    // Channel-wise a + (b - a) * f / 256, two channels per multiply.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Lerp32(uint a, uint b, uint f)
+    {
+        uint g = 256 - f;
+        uint rb = ((((a & 0x00FF00FFu) * g) + ((b & 0x00FF00FFu) * f)) >> 8) & 0x00FF00FFu;
+        uint ag = ((((a >> 8) & 0x00FF00FFu) * g) + (((b >> 8) & 0x00FF00FFu) * f)) & 0xFF00FF00u;
+        return rb | ag;
+    }
+
+    private static void Modulate(Span<uint> row, Vec4 tint, bool premultiply)
+    {
+        bool white = tint == Vec4.One;
+        if (white && !premultiply)
+        {
+            return;
+        }
+        tint = Vec4.Clamp(tint, Vec4.Zero, Vec4.One);
+        uint tr = (uint)((tint.X * 256f) + 0.5f), tg = (uint)((tint.Y * 256f) + 0.5f);
+        uint tb = (uint)((tint.Z * 256f) + 0.5f), ta = (uint)((tint.W * 256f) + 0.5f);
+        for (int i = 0; i < row.Length; i++)
+        {
+            uint c = row[i];
+            uint r = ((c & 0xFF) * tr) >> 8, g = (((c >> 8) & 0xFF) * tg) >> 8;
+            uint b = (((c >> 16) & 0xFF) * tb) >> 8, a = ((c >> 24) * ta) >> 8;
+            if (premultiply)
+            {
+                uint m = a + (a >> 7);
+                r = (r * m) >> 8;
+                g = (g * m) >> 8;
+                b = (b * m) >> 8;
+            }
+            row[i] = r | (g << 8) | (b << 16) | (a << 24);
+        }
+    }
+
+    private void ShadeGeneral(PixelSurface s, int row, int lo, int iy, in Attr start, in Attr step, int n)
+    {
+        Span<Fragment> frags = _fragments.AsSpan(0, n);
+        Attr a = start;
+        bool persp = _perspective;
+        FragmentInputs inputs = _pass.Inputs;
+        float[]? depth = s.Depth;
+        int depthBase = (row * s.Width) + lo;
+        bool masked = false;
+        for (int i = 0; i < n; i++)
+        {
+            float w = persp ? 1f / a.D.W : 1f;
+            ref Fragment f = ref frags[i];
+            f.X = lo + i;
+            f.Y = iy;
+            f.Color = a.A * w;
+            f.Uv = new Vec2(a.B.X, a.B.Y) * w;
+            if ((inputs & FragmentInputs.Uv2) != 0)
+            {
+                f.Uv2 = new Vec2(a.B.Z, a.B.W) * w;
+            }
+            if ((inputs & FragmentInputs.WorldPosition) != 0)
+            {
+                f.WorldPosition = new Vec3(a.C.X, a.C.Y, a.C.Z) * w;
+            }
+            if ((inputs & FragmentInputs.LocalPosition) != 0)
+            {
+                f.LocalPosition = new Vec3(a.D.X, a.D.Y, a.D.Z) * w;
+            }
+            bool keep = true;
+            if (_depthTest && depth is not null)
+            {
+                keep = DepthPasses(a.C.W, depth[depthBase + i], _state.ZTest);
+            }
+            _keep[i] = keep;
+            masked |= !keep;
+            a.A += step.A;
+            a.B += step.B;
+            a.C += step.C;
+            a.D += step.D;
+        }
+        Span<Vec4> colors = _colors.AsSpan(0, n);
+        _pass.Shade(frags, colors);
+        float cutoff = _state.Cutoff;
+        for (int i = 0; i < n; i++)
+        {
+            if (cutoff > 0f && colors[i].W < cutoff)
+            {
+                _keep[i] = false;
+                masked = true;
+            }
+            _src[i] = SpanBlender.PackRounded(colors[i]);
+        }
+        Span<uint> dst = s.PixelArray.AsSpan(depthBase, n);
+        BlendMasked(s, row, lo, dst, n, masked);
+        if (_depthWrite && depth is not null)
+        {
+            float z = start.C.W;
+            for (int i = 0; i < n; i++, z += step.C.W)
+            {
+                if (_keep[i] || !masked)
+                {
+                    depth[depthBase + i] = Math.Clamp(z, 0f, 1f);
+                }
+            }
+        }
+    }
+
+    private static bool DepthPasses(float z, float stored, CompareFunction f) => f switch
+    {
+        CompareFunction.Never => false,
+        CompareFunction.Less => z < stored,
+        CompareFunction.Equal => z == stored,
+        CompareFunction.LessEqual => z <= stored,
+        CompareFunction.Greater => z > stored,
+        CompareFunction.NotEqual => z != stored,
+        CompareFunction.GreaterEqual => z >= stored,
+        _ => true,
+    };
+}
