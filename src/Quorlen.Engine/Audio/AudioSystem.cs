@@ -22,16 +22,7 @@ internal sealed class AudioSystem
 
     public static AudioSystem Current => For(EngineHost.Require());
 
-    public static AudioSystem For(EngineHost host)
-    {
-        AudioSystem? s = host.GetService<AudioSystem>();
-        if (s is null)
-        {
-            s = new AudioSystem(host);
-            host.SetService(s);
-        }
-        return s;
-    }
+    public static AudioSystem For(EngineHost host) => host.GetOrAddService(h => new AudioSystem(h));
 
     public IAudioDevice Device => _device ??= OpenDevice();
 

@@ -90,6 +90,20 @@ public sealed class EngineHost : IDisposable
     public T? GetService<T>()
         where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<EngineHost, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (GetService<T>() is { } existing)
+        {
+            return existing;
+        }
+        T made = create(this);
+        SetService(made);
+        return made;
+    }
+
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);

@@ -90,14 +90,14 @@ internal static class FileResponder
         {
             return RangeKind.None;
         }
-        string spec = h[6..].Trim();
-        int dash = spec.IndexOf('-');
+        string byteRange = h[6..].Trim();
+        int dash = byteRange.IndexOf('-');
         if (dash < 0)
         {
             return RangeKind.None;
         }
-        string a = spec[..dash].Trim();
-        string b = spec[(dash + 1)..].Trim();
+        string a = byteRange[..dash].Trim();
+        string b = byteRange[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (a.Length == 0)
         {

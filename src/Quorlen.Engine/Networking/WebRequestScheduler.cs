@@ -22,16 +22,7 @@ internal sealed class WebRequestScheduler
 
     public double Now => _host.Clock.Realtime;
 
-    public static WebRequestScheduler For(EngineHost host)
-    {
-        WebRequestScheduler? s = host.GetService<WebRequestScheduler>();
-        if (s is null)
-        {
-            s = new WebRequestScheduler(host);
-            host.SetService(s);
-        }
-        return s;
-    }
+    public static WebRequestScheduler For(EngineHost host) => host.GetOrAddService(h => new WebRequestScheduler(h));
 
     public void Add(WebRequest request) => _active.Add(request);
 

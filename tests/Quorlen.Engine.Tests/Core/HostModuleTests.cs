@@ -2,7 +2,7 @@ using Quorlen.Engine;
 
 namespace Quorlen.Engine.Tests.Core;
 
-public sealed class HostShutdownTests
+public sealed class HostModuleTests
 {
     [Fact]
     public void Disposing_is_raised_once_after_the_quit_callbacks_while_the_host_is_still_current()
@@ -15,5 +15,17 @@ public sealed class HostShutdownTests
         host.Dispose();
         host.Host.Dispose();
         Assert.Equal(["quitting", "disposing:True"], order);
+    }
+
+    [Fact]
+    public void GetOrAddService_makes_a_service_once_and_registers_it()
+    {
+        using var host = new TestHost();
+        int made = 0;
+        var first = host.Host.GetOrAddService(_ => new List<int> { ++made });
+        var second = host.Host.GetOrAddService(_ => new List<int> { ++made });
+        Assert.Same(first, second);
+        Assert.Same(first, host.Host.GetService<List<int>>());
+        Assert.Equal(1, made);
     }
 }
