@@ -158,6 +158,10 @@ public sealed partial class DataManager : MonoBehaviour
                 name = f[6],
             };
             _ = Int(f[4]);
+            if (!CataloguePaths.IsSafeName(info.name))
+            {
+                throw new FormatException("'" + info.name + "' cannot name a picture folder");
+            }
             if (!pictures.TryGetValue(info.Category, out OrderedDictionary<int, UIManager.PictureInfo>? style))
             {
                 style = [];

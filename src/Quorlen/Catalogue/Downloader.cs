@@ -237,6 +237,12 @@ public sealed class Downloader : MonoBehaviour
     public IEnumerator DownloadFileGroup(int category, int index, string name, Action? callbackSuccess, Action? callbackFailed, Action<float> callBackProgress)
     {
         ArgumentNullException.ThrowIfNull(callBackProgress);
+        if (!CataloguePaths.IsSafeName(name))
+        {
+            Debug.LogError("Downloader>>> refused picture name '" + name + "': it cannot name a folder under /Data.");
+            callbackFailed?.Invoke();
+            yield break;
+        }
         string root = WebFileURL();
         UpdateRemoteConfig();
         string folder = CataloguePaths.PictureFolder(name, index);

@@ -168,6 +168,18 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void APictureNameOutsideTheDataFolderIsRefused()
+    {
+        var host = Own(new CatalogueHost());
+        Downloader d = Downloader.Instance;
+        bool failed = false;
+        d.StartCoroutine(d.DownloadFileGroup(2, 3, "../../outside", () => Assert.Fail("succeeded"), () => failed = true, _ => { }));
+        Assert.True(failed);
+        Assert.False(Directory.Exists(Path.Combine(host.Persistent, "..", "outside")));
+        Assert.Contains(host.Log.Of(LogType.Error), l => l.Contains("refused picture name", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANetworkErrorFailsTheFileAndNothingIsWritten()
     {
         var server = Own(new LoopbackServer());
