@@ -2,6 +2,7 @@ using System.Collections;
 using Quorlen.Catalogue;
 using Quorlen.Engine;
 using Quorlen.Engine.Tweening;
+using Quorlen.Launch;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
 
@@ -111,6 +112,7 @@ internal static class ScriptClasses
 
     private static void DeclareFramework(ScriptRegistry r)
     {
+        r.Declare(typeof(AppConst), Framework).Hide("config");
         r.Declare<LuaManager>(Framework).Hide("lua", "Lua", "loader", "loop");
         r.Declare<LuaBehaviour>(Framework);
         r.Declare<LuaComponent>(Framework);

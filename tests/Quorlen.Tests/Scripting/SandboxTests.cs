@@ -73,6 +73,13 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void DeclaredClassesSitInTheirScriptNamespaceTables()
+    {
+        object?[] r = _lua.DoString("return Tz_ScriptFramework.AppConst.LuaBundleMode, type(Tz_ScriptFramework.LuaManager), type(SQLiteExtension.SQLite), type(PluginManager), type(DG.Tweening.DOTween)");
+        Assert.Equal(new object?[] { true, "table", "table", "table", "table" }, r);
+    }
+
+    [Fact]
     public void ReflectionStopsAtTheTypeName()
     {
         object?[] r = _lua.DoString("""
