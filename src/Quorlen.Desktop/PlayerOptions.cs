@@ -6,4 +6,16 @@ internal sealed record PlayerOptions
     public int? Frames { get; init; }
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>Test mode of the native SDK; unset leaves it to the SDK's settings file.</summary>
+    public bool? TestMode { get; init; }
+
+    /// <summary>A file holding the address document the native SDK hands out.</summary>
+    public string? AddressDocumentFile { get; init; }
+
+    /// <summary>The album root instead of the user's pictures folder.</summary>
+    public string? PicturesDir { get; init; }
+
+    /// <summary>The content server's base address instead of the build's built-in list.</summary>
+    public string? Server { get; init; }
 }

@@ -20,38 +20,43 @@ public static class Program
         {
             Description = "The persistent data folder (default: the user's local application data).",
         };
+        var testMode = new Option<bool?>("--test-mode")
+        {
+            Description = "Run the native SDK in test mode (test servers, exceptions as toasts).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var addressDocument = new Option<string?>("--address-document")
+        {
+            Description = "A JSON file with the content-server address document the native SDK hands out.",
+        };
+        var picturesDir = new Option<string?>("--pictures-dir")
+        {
+            Description = "The album folder for saved pictures (default: the user's pictures folder).",
+        };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
             headless,
             dataDir,
+            testMode,
+            addressDocument,
+            picturesDir,
+            server,
         };
-        root.SetAction(parse => Run(new PlayerOptions
+        root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
             Frames = parse.GetValue(frames),
             Headless = parse.GetValue(headless),
             DataDir = parse.GetValue(dataDir),
+            TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
+            AddressDocumentFile = parse.GetValue(addressDocument),
+            PicturesDir = parse.GetValue(picturesDir),
+            Server = parse.GetValue(server),
         }));
         return root.Parse(args).Invoke();
-    }
-
-    private static int Run(PlayerOptions options)
-    {
-        using var host = new EngineHost(new EngineHostOptions
-        {
-            PersistentDataPath = options.DataDir,
-            RealTimeClock = true,
-            IsHeadless = true,
-        });
-        Debug.Log("Quorlen started (headless).");
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        int frameLimit = options.Frames ?? -1;
-        host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
-        Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return 0;
     }
 }

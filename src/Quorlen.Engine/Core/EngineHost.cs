@@ -69,6 +69,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised after focus changes, after the behaviours were told.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>
+    /// Raised once when the host shuts down, after the quit callbacks and before it stops being
+    /// current, so engine modules can end their transfers and close their devices.
+    /// </summary>
+    public event Action? Disposing;
+
     /// <summary>Registers a callback at a point of every frame; dispose the result to remove it.</summary>
     public IDisposable AddPhaseHook(FramePhase phase, Action callback)
     {
@@ -83,6 +89,20 @@ public sealed class EngineHost : IDisposable
 
     public T? GetService<T>()
         where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    /// <summary>The service of type <typeparamref name="T"/>, made and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<EngineHost, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (GetService<T>() is { } existing)
+        {
+            return existing;
+        }
+        T made = create(this);
+        SetService(made);
+        return made;
+    }
 
     public void SetScreenSize(int width, int height)
     {
@@ -295,6 +315,9 @@ public sealed class EngineHost : IDisposable
             Application.RaiseQuitting();
             World.Scenes.UnloadAllForShutdown();
             Prefs.SaveIfDirty();
+            Action? disposing = Disposing;
+            Disposing = null;
+            SafeInvoke.Each(disposing, h => h());
         }
         finally
         {

@@ -1,0 +1,99 @@
+using Quorlen.Desktop.NativeSdk;
+using Quorlen.Engine;
+using Quorlen.Launch;
+using Quorlen.Platform;
+
+namespace Quorlen.Desktop;
+
+/// <summary>
+/// The composition root of a run: the engine host, the native SDK standing for the device, and
+/// the platform bridge's plugin manager.
+/// </summary>
+internal sealed class DesktopPlayer : IDisposable
+{
+    private DesktopPlayer(EngineHost host, DesktopNativeSdk sdk)
+    {
+        Host = host;
+        Sdk = sdk;
+    }
+
+    public EngineHost Host { get; }
+    public DesktopNativeSdk Sdk { get; }
+
+    /// <summary>Builds the host and wires the desktop SDK into it.</summary>
+    public static DesktopPlayer Create(EngineHostOptions hostOptions, DesktopSdkSettings sdkSettings, IDesktopNotices? notices = null)
+    {
+        var host = new EngineHost(hostOptions);
+        var sdk = new DesktopNativeSdk(host, sdkSettings, notices);
+        NativeBridge.Use(host, sdk);
+        Application.OpenUrlHandler = SystemBrowser.Open;
+        sdk.Start();
+        _ = PluginManager.Instance;
+        return new DesktopPlayer(host, sdk);
+    }
+
+    /// <summary>Settings of the native SDK from the command line.</summary>
+    public static DesktopSdkSettings SdkSettingsFrom(PlayerOptions options)
+    {
+        string? document = null;
+        if (options.AddressDocumentFile is { } file)
+        {
+            try
+            {
+                document = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The address document '{file}' cannot be read: {e.Message}");
+            }
+        }
+        return new DesktopSdkSettings
+        {
+            TestMode = options.TestMode,
+            AddressDocument = document,
+            PicturesFolder = options.PicturesDir,
+        };
+    }
+
+    /// <summary>Points the built-in address list at <paramref name="server"/> when one is given.</summary>
+    public static void UseServer(EngineHost host, string? server)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!string.IsNullOrEmpty(server))
+        {
+            host.SetService(ContentServerSettings.ForServer(server));
+        }
+    }
+
+    public static int Run(PlayerOptions options)
+    {
+        using DesktopPlayer player = Create(
+            new EngineHostOptions
+            {
+                PersistentDataPath = options.DataDir,
+                RealTimeClock = true,
+                IsHeadless = true,
+            },
+            SdkSettingsFrom(options));
+        EngineHost host = player.Host;
+        UseServer(host, options.Server);
+        Debug.Log("Quorlen started (headless).");
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            host.RequestQuit();
+        };
+        // Until the launch sequence registers its own, say when the device reports readiness.
+        PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
+        int frameLimit = options.Frames ?? -1;
+        host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
+        Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Sdk.Dispose();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quorlen.Engine.Networking;
+
+internal enum TransferEventKind
+{
+    Head,
+    Chunk,
+    End,
+}

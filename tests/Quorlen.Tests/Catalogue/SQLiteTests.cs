@@ -1,0 +1,266 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quorlen.Catalogue;
+using Quorlen.Engine;
+
+namespace Quorlen.Tests.Catalogue;
+
+public sealed class SQLiteTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private string DbPath => Path.Combine(_host.Host.Options.PersistentDataPath!, "data.db");
+
+    // Reads the file beside the store's own connection, the way a second tool would.
+    private List<(string? Key, string? Value)> Rows(string table)
+    {
+        using var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        c.Open();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM " + table + " ORDER BY id";
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var rows = new List<(string?, string?)>();
+        while (r.Read())
+        {
+            rows.Add((r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void FirstUseOpensTheDatabaseAndAFreshTableAnswersTheDefault()
+    {
+        SQLite store = SQLite.Instance;
+
+        Assert.Equal("SQLite>>> open db" + store.DatabasePath, _log.Of(LogType.Log).Single(l => l.StartsWith("SQLite>>>", StringComparison.Ordinal)));
+        Assert.True(File.Exists(DbPath));
+        Assert.Equal("0", store.GetValue("brindlemywork", "picture3_12", "0"));
+        Assert.True(store.GetValue("brindle", "isNotificationOn", true));
+        Assert.Empty(Rows("brindlemywork"));
+        Assert.Same(store, SQLite.Instance);
+    }
+
+    [Fact]
+    public void TwoWritesOfOneKeyLeaveOneRowWithTheSecondValue()
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("brindle", "isfinish3s12i", "1");
+        store.SetValue("brindle", "isfinish3s12i", "2");
+        store.SetValue("brindle", "other", "x");
+
+        Assert.Equal([("isfinish3s12i", "2"), ("other", "x")], Rows("brindle"));
+        Assert.Equal("2", store.GetValue("brindle", "isfinish3s12i", "0"));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", false)]
+    [InlineData("01", false)]
+    [InlineData("0", false)]
+    public void OnlyTheStoredTextOneReadsAsTrue(string stored, bool expected)
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("brindlefavorite", "picture1_1", stored);
+        Assert.Equal(expected, store.GetValue("brindlefavorite", "picture1_1", false));
+    }
+
+    [Fact]
+    public void BooleansAreWrittenAsOneAndZero()
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("t", "yes", true);
+        store.SetValue("t", "no", false);
+        Assert.Equal([("yes", "1"), ("no", "0")], Rows("t"));
+        Assert.True(store.GetValue("t", "yes", false));
+    }
+
+    [Fact]
+    public void TypedValuesUseTheEnCultureWhateverTheThreadCulture()
+    {
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            SQLite store = SQLite.Instance;
+            store.SetValue("t", "int", -42);
+            store.SetValue("t", "long", 9_000_000_000L);
+            store.SetValue("t", "float", 0.1f);
+            store.SetValue("t", "double", 1.0 / 3.0);
+            store.SetValue("t", "float2", 1.5f);
+
+            Assert.Equal(
+                [("int", "-42"), ("long", "9000000000"), ("float", "0.1"), ("double", "0.333333333333333"), ("float2", "1.5")],
+                Rows("t"));
+            Assert.Equal(-42, store.GetValue("t", "int", 0));
+            Assert.Equal(9_000_000_000L, store.GetValue("t", "long", 0L));
+            Assert.Equal(0.1f, store.GetValue("t", "float", 0f));
+            Assert.Equal(0.333333333333333, store.GetValue("t", "double", 0.0));
+            Assert.Equal(2.25, store.GetValue("t", "missing", 2.25));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void AMissingNumberIsTheDefaultAndLettersAreAFormatError()
+    {
+        SQLite store = SQLite.Instance;
+        Assert.Equal(5, store.GetValue("brindlemywork", "picture1_2", 5));
+        store.SetValue("brindlemywork", "picture1_2", "abc");
+        Assert.Throws<FormatException>(() => store.GetValue("brindlemywork", "picture1_2", 5));
+        Assert.Throws<FormatException>(() => store.GetValue("brindlemywork", "picture1_2", 5.0));
+        Assert.Equal("abc", store.GetValue("brindlemywork", "picture1_2", "0"));
+    }
+
+    [Fact]
+    public void ANullValueIsLoggedAndReadAsNoValue()
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("t", "k", (string?)null);
+        Assert.Null(store.GetValue("t", "k", "d"));
+        Assert.Contains("SQLITE>>t   Key:k   是Null数据", _log.Of(LogType.Error));
+        Assert.Throws<FormatException>(() => store.GetValue("t", "k", 1));
+    }
+
+    [Fact]
+    public void DeletesSucceedOnNewTablesAndMissingKeys()
+    {
+        SQLite store = SQLite.Instance;
+        store.DeleteTable("nevercreated");
+        Assert.Empty(Rows("nevercreated"));
+
+        store.SetValue("t", "a", "1");
+        store.SetValue("t", "b", "2");
+        store.Delete("t", "missing");
+        Assert.Equal(2, Rows("t").Count);
+        store.Delete("t", "a");
+        Assert.False(store.ContainKey("t", "a"));
+        Assert.True(store.ContainKey("t", "b"));
+        store.DeleteTable("t");
+        Assert.Empty(Rows("t"));
+        Assert.False(store.ContainKey("t", "b"));
+    }
+
+    [Theory]
+    [InlineData("2.1.0", "brindleversioninfo2dot1dot0")]
+    [InlineData("1.10.2", "brindleversioninfo1dot10dot2")]
+    public void TheRatingTableCarriesTheVersion(string version, string table)
+    {
+        Assert.Equal(table, StoreTables.VersionInfo(version));
+        SQLite.Instance.SetValue(table, StoreTables.IsFirstRateUs, "1");
+        Assert.Equal([(StoreTables.IsFirstRateUs, "1")], Rows(table));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("9lives")]
+    [InlineData("brindle; DROP TABLE brindle")]
+    [InlineData("a b")]
+    [InlineData("brindle--")]
+    [InlineData("tablé")]
+    [InlineData("\"quoted\"")]
+    public void TableNamesOtherThanIdentifiersAreRefused(string table)
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("brindle", "k", "v");
+
+        var e = Assert.Throws<ArgumentException>(() => store.SetValue(table, "k", "v"));
+        Assert.Contains("refused table name", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => store.GetValue(table, "k", "d"));
+        Assert.Throws<ArgumentException>(() => store.DeleteTable(table));
+        Assert.Equal([("k", "v")], Rows("brindle"));
+    }
+
+    [Fact]
+    public void KeysAndValuesAreBoundNotSpliced()
+    {
+        SQLite store = SQLite.Instance;
+        const string key = "k' OR '1'='1";
+        store.SetValue("t", "plain", "1");
+        store.SetValue("t", key, "'); DELETE FROM t; --");
+        Assert.Equal("1", store.GetValue("t", "plain", "0"));
+        Assert.Equal("'); DELETE FROM t; --", store.GetValue("t", key, ""));
+        Assert.False(store.ContainKey("t", "k"));
+    }
+
+    public static TheoryData<object, string> ScriptValues => new()
+    {
+        { "text", "text" },
+        { true, "1" },
+        { 2.5, "2.5" },
+        { 3.0, "3" },
+        { 12345678901234L, "12345678901234" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptValues))]
+    public void ScriptWritesPickTheOverloadByTheValueType(object value, string stored)
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("s", "k", value);
+        Assert.Equal([("k", stored)], Rows("s"));
+        object? read = store.GetValue("s", "k", value switch
+        {
+            string => "",
+            bool => false,
+            long => 0L,
+            _ => (object)0.0,
+        });
+        Assert.Equal(value, read);
+    }
+
+    [Fact]
+    public void ScriptCallsWithOtherTypesRaiseTheBindingErrors()
+    {
+        SQLite store = SQLite.Instance;
+        var set = Assert.Throws<ArgumentException>(() => store.SetValue("s", "k", new object()));
+        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.SetValue", set.Message);
+        var get = Assert.Throws<ArgumentException>(() => store.GetValue("s", "k", (object?)null));
+        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.GetValue", get.Message);
+    }
+
+    [Fact]
+    public void AClosedStoreNeedsOpenAgainAndKeepsItsData()
+    {
+        SQLite store = SQLite.Instance;
+        store.SetValue("brindle", "isNotificationOn", false);
+        store.CloseDB();
+        Assert.False(store.IsOpen);
+        Assert.Throws<InvalidOperationException>(() => store.GetValue("brindle", "isNotificationOn", true));
+        store.Open();
+        Assert.False(store.GetValue("brindle", "isNotificationOn", true));
+    }
+
+    [Fact]
+    public void ACorruptDatabaseIsMovedAsideOnceAndReplaced()
+    {
+        byte[] garbage = new byte[8192];
+        new Random(7).NextBytes(garbage);
+        File.WriteAllBytes(DbPath, garbage);
+        File.WriteAllText(DbPath + "-wal", "stale journal");
+
+        SQLite store = SQLite.Instance;
+        store.SetValue("brindle", "isfinish1s1i", "1");
+
+        string dir = Path.GetDirectoryName(DbPath)!;
+        string moved = Assert.Single(Directory.GetFiles(dir, "data.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal));
+        Assert.Equal(garbage, File.ReadAllBytes(moved));
+        string error = Assert.Single(_log.Of(LogType.Error));
+        Assert.Contains(Path.GetFileName(moved), error, StringComparison.Ordinal);
+        Assert.Equal("1", store.GetValue("brindle", "isfinish1s1i", "0"));
+
+        store.CloseDB();
+        store.Open();
+        Assert.Equal("1", store.GetValue("brindle", "isfinish1s1i", "0"));
+        Assert.Single(_log.Of(LogType.Error));
+    }
+}

@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Quorlen.Desktop;
+using Quorlen.Desktop.NativeSdk;
+using Quorlen.Engine;
+using Quorlen.Platform;
+
+namespace Quorlen.Tests.Platform;
+
+public sealed class DesktopNativeSdkTests : IDisposable
+{
+    // A 1 x 1 RGBA PNG.
+    private static readonly byte[] s_png =
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52,
+        0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x01, 0x08, 0x06, 0x00, 0x00, 0x00, 0x1F, 0x15, 0xC4,
+        0x89, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x44, 0x41, 0x54, 0x78, 0x9C, 0x63, 0xF8, 0xDF, 0xC0, 0xF0,
+        0x1F, 0x00, 0x06, 0x80, 0x02, 0x7F, 0x10, 0x4C, 0x1B, 0xE1, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45,
+        0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+    ];
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "quorlen-tests", Guid.NewGuid().ToString("N"));
+    private DesktopPlayer? _player;
+
+    public void Dispose()
+    {
+        _player?.Dispose();
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string Pictures => Path.Combine(_root, "pictures");
+
+    private DesktopPlayer Start(DesktopSdkSettings? settings = null)
+    {
+        _player = DesktopPlayer.Create(
+            new EngineHostOptions
+            {
+                PersistentDataPath = Path.Combine(_root, "persistent"),
+                StreamingAssetsPath = Path.Combine(_root, "streaming"),
+                TemporaryCachePath = Path.Combine(_root, "cache"),
+                LogToConsole = false,
+            },
+            (settings ?? new DesktopSdkSettings()) with { PicturesFolder = Pictures });
+        return _player;
+    }
+
+    [Theory]
+    [InlineData("Quorlen", false, true)]
+    [InlineData("", false, true)]
+    [InlineData("Quorlen", true, false)]
+    [InlineData("../Escaped", false, false)]
+    [InlineData("a/b", false, false)]
+    [InlineData("/tmp", false, false)]
+    public void Album_save_writes_the_png_in_the_named_folder_and_answers(string folder, bool picturesIsAFile, bool succeeds)
+    {
+        DesktopPlayer player = Start();
+        if (picturesIsAFile)
+        {
+            File.WriteAllText(Pictures, "not a folder");
+        }
+        PluginManager pm = PluginManager.Instance;
+        var answers = new List<string>();
+        pm.OnImageSaveSuccessed += () => answers.Add("saved");
+        pm.OnImageSaveFailed += () => answers.Add("failed");
+
+        pm.internalSDk.SaveImageToAlbum(s_png, s_png.Length, folder);
+        player.Host.RunFrames(2);
+
+        Assert.Equal([succeeds ? "saved" : "failed"], answers);
+        string[] written = Directory.Exists(_root)
+            ? Directory.GetFiles(_root, "*.png", SearchOption.AllDirectories)
+            : [];
+        if (succeeds)
+        {
+            string file = Assert.Single(written);
+            Assert.Equal(Path.Combine(Pictures, folder), Path.GetDirectoryName(file));
+            Assert.Matches(@"^\d{14}\.png$", Path.GetFileName(file));
+            Assert.Equal(s_png, File.ReadAllBytes(file));
+        }
+        else
+        {
+            Assert.Empty(written);
+        }
+    }
+
+    [Fact]
+    public void A_run_reports_readiness_and_writes_analytics_events_sent_through_the_facade()
+    {
+        DesktopPlayer player = Start(new DesktopSdkSettings { ContentBaseAddress = "file:///content/tree" });
+        PluginManager pm = PluginManager.Instance;
+        string? ready = null;
+        pm.AddNetworkCheckCallBack(m => ready = m);
+
+        Assert.True(player.Host.RunUntilRealtime(() => ready is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal("true", ready);
+        Assert.True(pm.netAvailable);
+
+        pm.analyticsPlugin.SendScreenEvent("mainapp");
+        pm.analyticsPlugin.SendEventByMap("home_loading_finish", new Dictionary<string, string>
+        {
+            ["reason"] = "normal",
+            ["from"] = "https://user:pass@cdn.example/file.zip?token=abc123",
+        });
+        pm.analyticsPlugin.SendEvent("download", "start", "mainapp", 3);
+
+        string[] lines = File.ReadAllLines(player.Sdk.Analytics.EventsPath);
+        Assert.Equal(3, lines.Length);
+        using JsonDocument screen = JsonDocument.Parse(lines[0]);
+        Assert.Equal("screen", screen.RootElement.GetProperty("kind").GetString());
+        Assert.Equal("mainapp", screen.RootElement.GetProperty("name").GetString());
+        using JsonDocument finish = JsonDocument.Parse(lines[1]);
+        Assert.Equal("home_loading_finish", finish.RootElement.GetProperty("name").GetString());
+        JsonElement parameters = finish.RootElement.GetProperty("params");
+        Assert.Equal("normal", parameters.GetProperty("reason").GetString());
+        Assert.Equal("https://cdn.example/file.zip?[redacted]", parameters.GetProperty("from").GetString());
+        using JsonDocument download = JsonDocument.Parse(lines[2]);
+        Assert.Equal(3, download.RootElement.GetProperty("value").GetInt64());
+    }
+}
