@@ -13,8 +13,8 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 internal sealed class FlatBatch
 {
-    private const int SubBits = 8;
-    private const int Sub = 1 << SubBits;
+    private const int SubBits = Rasterizer.SubBits;
+    private const int Sub = Rasterizer.Sub;
     private const int RowCapacity = 16;
     private const int CancelWindow = 4;
 

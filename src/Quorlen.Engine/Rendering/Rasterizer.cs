@@ -19,9 +19,10 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 public sealed class Rasterizer
 {
-    private const int SubBits = 8;
-    private const int Sub = 1 << SubBits;
-    private const float GuardPixels = 16384f;
+    /// <summary>Sub-pixel bits of the fixed-point vertex positions (24.8).</summary>
+    internal const int SubBits = 8;
+    internal const int Sub = 1 << SubBits;
+    internal const float GuardPixels = 16384f;
 
     private readonly RasterVertex[] _polyA = new RasterVertex[16];
     private readonly RasterVertex[] _polyB = new RasterVertex[16];
