@@ -30,8 +30,8 @@ public sealed class SceneRasterizer
         GraphicsDevice device = GraphicsDevice.Current;
         foreach (CameraPass pass in list.Passes)
         {
+            // The screen has a depth buffer; a render texture has one when it was made with depth bits.
             PixelSurface surface = pass.Target is { } rt ? rt.SurfaceForDrawing() : device.ScreenSurface;
-            surface.EnsureDepth();
             Rect r = pass.PixelRect;
             var target = new RasterTarget(surface, r.x, surface.Height - (r.y + r.height), r.width, r.height);
             Clear(surface, target, pass);
