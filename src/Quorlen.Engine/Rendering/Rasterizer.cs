@@ -643,6 +643,25 @@ public sealed class Rasterizer
     {
         int n = dst.Length;
         TexelSpan(start, step, n, out long u, out long v, out long su, out long sv, out int i0, out int i1);
+        SpanBlender.RowKind kind = SpanBlender.Classify(_state);
+        if (su == 65536 && sv == 0 && i1 - i0 >= 8 && _cut8 == 0 && kind != SpanBlender.RowKind.Generic && !_form.Texture.IsPoint && Avx2.IsSupported)
+        {
+            // A texture drawn at its own size: the inside pixels sample, tint and blend in one pass.
+            if (i0 > 0)
+            {
+                SampleRange(u, v, su, sv, 0, i0, false);
+                Modulate(_src.AsSpan(0, i0), _tint, _form.Premultiply);
+                SpanBlender.Row(dst[..i0], _src.AsSpan(0, i0), _state);
+            }
+            int done = i0 + UnitBilinear(dst[i0..i1], u + (su * i0), v, kind);
+            if (done < n)
+            {
+                SampleRange(u, v, su, sv, done, n, false);
+                Modulate(_src.AsSpan(done, n - done), _tint, _form.Premultiply);
+                SpanBlender.Row(dst[done..], _src.AsSpan(done, n - done), _state);
+            }
+            return;
+        }
         if (sv == 0 && !_form.Texture.IsPoint && Avx2.IsSupported)
         {
             BilinearRow(u, v, su, n);
@@ -810,6 +829,67 @@ public sealed class Rasterizer
                 outRow[i] = Lerp32(bottom, topRow, fy);
             }
         }
+    }
+
+    /// <summary>
+    /// One texel per pixel, every read inside the texture: bilinear from the two texture rows,
+    /// tint, premultiplication and blending, eight pixels at a time, straight into the target.
+    /// Returns how many leading pixels it drew (a multiple of eight).
+    /// </summary>
+    private int UnitBilinear(Span<uint> dst, long u, long v, SpanBlender.RowKind kind)
+    {
+        int n = dst.Length;
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width;
+        int x = (int)(u >> 16), y = (int)(v >> 16);
+        ushort fx = (ushort)((u >> 8) & 0xFF), fy = (ushort)((v >> 8) & 0xFF);
+        Vector256<ushort> full = Vector256.Create((ushort)256);
+        Vector256<ushort> wx1 = Vector256.Create(fx), wx0 = full - wx1;
+        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = full - wy1;
+        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255);
+        Vector256<ushort> tint = _tint16;
+        bool white = _tintWhite, premultiply = _form.Premultiply, replace = kind == SpanBlender.RowKind.Replace;
+        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+        ref uint t0 = ref tex.PixelArray[0];
+        nuint rowA = (nuint)((y * tw) + x), rowB = (nuint)(((y + 1) * tw) + x);
+        ref uint d0 = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            (Vector256<ushort> a0l, Vector256<ushort> a0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i));
+            (Vector256<ushort> a1l, Vector256<ushort> a1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i + 1));
+            (Vector256<ushort> b0l, Vector256<ushort> b0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i));
+            (Vector256<ushort> b1l, Vector256<ushort> b1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i + 1));
+            Vector256<ushort> lo = Bilinear(a0l, a1l, b0l, b1l, wx0, wx1, wy0, wy1, round);
+            Vector256<ushort> hi = Bilinear(a0h, a1h, b0h, b1h, wx0, wx1, wy0, wy1, round);
+            if (!white)
+            {
+                lo = ((lo * tint) + round) >> 8;
+                hi = ((hi * tint) + round) >> 8;
+            }
+            if (premultiply)
+            {
+                lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
+                hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
+            }
+            if (!replace)
+            {
+                (Vector256<ushort> dl, Vector256<ushort> dh) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref d0, (nuint)i));
+                lo = SpanBlender.Blend8(kind, lo, dl, max);
+                hi = SpanBlender.Blend8(kind, hi, dh, max);
+            }
+            SpanBlender.Pack(lo, hi).StoreUnsafe(ref d0, (nuint)i);
+        }
+        return i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Bilinear(Vector256<ushort> a0, Vector256<ushort> a1, Vector256<ushort> b0, Vector256<ushort> b1,
+        Vector256<ushort> wx0, Vector256<ushort> wx1, Vector256<ushort> wy0, Vector256<ushort> wy1, Vector256<ushort> round)
+    {
+        Vector256<ushort> bottom = ((a0 * wx0) + (a1 * wx1) + round) >> 8;
+        Vector256<ushort> top = ((b0 * wx0) + (b1 * wx1) + round) >> 8;
+        return ((bottom * wy0) + (top * wy1) + round) >> 8;
     }
 
     // Channel-wise a + (b - a) * f / 256 rounded, two channels per multiply.

@@ -328,4 +328,74 @@ public sealed class RasterizerTests : IDisposable
         Assert.Same(previous, RenderTexture.active);
         Assert.Same(temp, RenderTexture.GetTemporary(3, 2, 32));
     }
+
+    [Theory]
+    [InlineData(16f, 16f)]
+    [InlineData(23f, 9f)]
+    public void Fast_textured_spans_match_the_reference_sampler(float width, float height)
+    {
+        // A stamp at its own size (one texel per pixel) and a scaled one, at fractional positions,
+        // against the same draw through a shader that samples with TextureSampler in floats.
+        var random = new Random(5);
+        var tex = new Texture2D(16, 16, TextureFormat.RGBA32, false) { wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixels32(Enumerable.Range(0, 256).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray());
+        var rect = new Rect(3.3f, 2.6f, width, height);
+        var tint = new Color(0.9f, 0.6f, 0.8f, 0.7f);
+
+        RenderTexture fast = Target(32, 24, new Color(0.2f, 0.5f, 0.1f, 1f));
+        Material m = Solid(tint, 5, 10);
+        Engine.Graphics.DrawTexture(rect, tex, m);
+
+        ShaderRegistry.Register(new SampleShader());
+        RenderTexture reference = Target(32, 24, new Color(0.2f, 0.5f, 0.1f, 1f));
+        var r = new Material(Shader.Find("Test/Sample")!) { color = tint };
+        r.SetFloat("_BlendSrc", 5);
+        r.SetFloat("_BlendDst", 10);
+        Engine.Graphics.DrawTexture(rect, tex, r);
+
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                Color32 a = At(fast, x, y), b = At(reference, x, y);
+                Assert.True(System.Math.Abs(a.r - b.r) <= 2 && System.Math.Abs(a.g - b.g) <= 2 && System.Math.Abs(a.b - b.b) <= 2 && System.Math.Abs(a.a - b.a) <= 2,
+                    $"pixel ({x}, {y}): {a} against {b}");
+            }
+        }
+    }
+
+    // _MainTex (bilinear, in floats) times _Color: the reference for the texture fast paths.
+    private sealed class SampleShader : FragmentShader
+    {
+        public SampleShader()
+            : base("Test/Sample")
+        {
+            DeclareTexture("_MainTex");
+            DeclareColor("_Color", Color.white);
+        }
+
+        public override FragmentPass CreatePass() => new Pass();
+
+        private sealed class Pass : FragmentPass
+        {
+            private TextureSampler _texture;
+            private System.Numerics.Vector4 _tint;
+
+            public override void Bind(in MaterialProperties properties, RenderState defaults)
+            {
+                base.Bind(properties, defaults);
+                _texture = properties.GetSampler(Shader.PropertyToID("_MainTex"));
+                Engine.Vector4 c = properties.GetVector(Shader.PropertyToID("_Color"));
+                _tint = new System.Numerics.Vector4(c.x, c.y, c.z, c.w);
+            }
+
+            public override void Shade(ReadOnlySpan<Fragment> fragments, Span<System.Numerics.Vector4> colors)
+            {
+                for (int i = 0; i < fragments.Length; i++)
+                {
+                    colors[i] = _texture.Sample(fragments[i].Uv) * _tint;
+                }
+            }
+        }
+    }
 }
