@@ -247,7 +247,7 @@ public class Texture2D : Texture
         {
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"Texture2D.LoadImage: the bytes are not a PNG or JPEG image ({e.Message}).");
             return false;
