@@ -15,4 +15,7 @@ internal sealed record PlayerOptions
 
     /// <summary>The album root instead of the user's pictures folder.</summary>
     public string? PicturesDir { get; init; }
+
+    /// <summary>A script of pointer and key actions to play into the input (see InputScript).</summary>
+    public string? InputScriptFile { get; init; }
 }

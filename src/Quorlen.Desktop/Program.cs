@@ -33,6 +33,10 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Play a script of pointer and key actions (press, move, release, tap, drag, key, wait, waitframes, screenshot, quit) in 540 x 960 design coordinates.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -41,6 +45,7 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            inputScript,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -50,6 +55,7 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            InputScriptFile = parse.GetValue(inputScript),
         }));
         return root.Parse(args).Invoke();
     }
