@@ -58,12 +58,12 @@ public sealed class MeshCollider : Collider
                 {
                     continue;
                 }
-                if (Intersect(o, d, verts[i0], verts[i1], verts[i2], out float t, out float u, out float v) && t <= best)
+                // On a shared edge the first triangle keeps the hit.
+                if (Intersect(o, d, verts[i0], verts[i1], verts[i2], out float t, out float u, out float v) && (bestTriangle < 0 ? t <= best : t < best))
                 {
                     best = t;
                     bestTriangle = triangleBase + (i / 3);
                     bestBary = new Vector3(1f - u - v, u, v);
-                    hit.triangleIndex = bestTriangle;
                 }
             }
             triangleBase += tris.Length / 3;

@@ -76,7 +76,7 @@ public sealed class PointerEventTests
         ui.Press(s_a);
         ui.Feed.BeginTouch(1, s_b);
         ui.Host.Step();
-        Assert.Equal(2, Input.touchCount);
+        Assert.Equal(2, global::Quorlen.Engine.Input.touchCount);
         Assert.True(EventSystem.current!.IsPointerOverGameObject(0));
         Assert.True(EventSystem.current.IsPointerOverGameObject(1));
         ui.Feed.EndTouch(1);
