@@ -51,6 +51,8 @@ public sealed class ContentServerHost : IAsyncDisposable
             ContentRootPath = Path.GetFullPath(_options.Root),
         });
         builder.Logging.ClearProviders();
+        // The server never takes over the process's signals; whoever runs it decides when it stops.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseSetting(WebHostDefaults.SuppressStatusMessagesKey, "true");
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -85,4 +87,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

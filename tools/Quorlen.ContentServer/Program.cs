@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Quorlen.ContentServer;
 
@@ -74,11 +75,8 @@ public static class Program
         }
         var host = new ContentServerHost(new ContentServerOptions { Root = root, Port = port, Address = ip, Faults = plan });
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         host.StartAsync().GetAwaiter().GetResult();
         Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + host.BaseAddress + (plan.Rules.Count > 0 ? " with faults " + string.Join(" ", faults) : ""));
         try
@@ -90,5 +88,11 @@ public static class Program
         }
         host.StopAsync().GetAwaiter().GetResult();
         return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
     }
 }
