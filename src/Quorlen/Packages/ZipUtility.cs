@@ -19,8 +19,12 @@ namespace Quorlen.Packages;
 /// </remarks>
 public static class ZipUtility
 {
-    /// <summary>The piece each entry's data is copied in; it bounds the memory an extraction uses.</summary>
-    public const int PieceSize = 1024;
+    /// <summary>
+    /// The piece each entry's data is copied in; it bounds the memory an extraction uses. Pieces
+    /// of 1024 bytes took about twice the time of the runtime's own extraction in the benchmark;
+    /// one fixed 64 KiB buffer per extraction keeps the bound and the pace.
+    /// </summary>
+    public const int PieceSize = 64 * 1024;
 
     private const string LogPrefix = "[ZipUtility.UnzipFile]: ";
     private const string MacFolder = "__MACOSX/";
@@ -153,7 +157,14 @@ public static class ZipUtility
             long written = 0;
             uint crc = 0;
             using (Stream data = entry.Open())
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
+            using (var file = new FileStream(part, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = entry.Length,
+            }))
             {
                 int n;
                 while ((n = data.Read(piece, 0, piece.Length)) > 0)
