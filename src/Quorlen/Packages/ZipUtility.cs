@@ -38,7 +38,7 @@ public static class ZipUtility
             _unzipCallback?.OnFinished(false);
             return false;
         }
-        return Extract(() => new FileStream(_filePathName, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess), _outputPath, _password, _unzipCallback);
+        return Extract(() => new FileStream(_filePathName, FileMode.Open, FileAccess.Read, FileShare.Read, 4096), _outputPath, _password, _unzipCallback);
     }
 
     /// <summary>Extracts an archive held in memory into <paramref name="_outputPath"/>.</summary>
