@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace Quorlen.ContentServer;
 
@@ -213,30 +214,16 @@ internal sealed class ContentResponder
     {
         first = 0;
         last = -1;
-        if (string.IsNullOrWhiteSpace(header))
+        if (!RangeHeaderValue.TryParse(header, out RangeHeaderValue? parsed)
+            || !string.Equals(parsed.Unit.Value, "bytes", StringComparison.OrdinalIgnoreCase)
+            || parsed.Ranges.Count != 1)
         {
             return RangeKind.None;
         }
-        string h = header.Trim();
-        if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || h.Contains(','))
+        RangeItemHeaderValue item = parsed.Ranges.First();
+        if (item.From is null)
         {
-            return RangeKind.None;
-        }
-        string spec = h[6..].Trim();
-        int dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0)
-        {
-            return RangeKind.None;
-        }
-        string a = spec[..dash].Trim();
-        string b = spec[(dash + 1)..].Trim();
-        const NumberStyles digits = NumberStyles.None;
-        if (a.Length == 0)
-        {
-            if (!long.TryParse(b, digits, CultureInfo.InvariantCulture, out long suffix))
-            {
-                return RangeKind.None;
-            }
+            long suffix = item.To ?? 0;
             if (suffix == 0 || size == 0)
             {
                 return RangeKind.Unsatisfiable;
@@ -245,23 +232,12 @@ internal sealed class ContentResponder
             last = size - 1;
             return RangeKind.Satisfiable;
         }
-        if (!long.TryParse(a, digits, CultureInfo.InvariantCulture, out first))
-        {
-            return RangeKind.None;
-        }
-        if (b.Length == 0)
-        {
-            last = size - 1;
-        }
-        else if (!long.TryParse(b, digits, CultureInfo.InvariantCulture, out last) || last < first)
-        {
-            return RangeKind.None;
-        }
+        first = item.From.Value;
         if (first >= size)
         {
             return RangeKind.Unsatisfiable;
         }
-        last = Math.Min(last, size - 1);
+        last = Math.Min(item.To ?? (size - 1), size - 1);
         return RangeKind.Satisfiable;
     }
 }
