@@ -33,15 +33,11 @@ public sealed class SingleStreamingDownloader : DownloadHandlerScript
     /// <summary>The length is above 0 and all of it arrived.</summary>
     public bool IsComplete => _total > 0 && _receivedLen == _total && _bodyComplete && error is null;
 
-    /// <summary>Bytes in the file so far, a resumed part included.</summary>
-    internal int Written => _receivedLen;
-
     /// <summary>The whole body arrived with the expected length (or, with none known, ended in order).</summary>
     internal bool Finished => _bodyComplete && error is null && (!_lengthKnown || _receivedLen == _total);
 
-    internal int Total => _total;
-
-    internal bool LengthKnown => _lengthKnown;
+    /// <summary>More bytes came than the file has: what the server sends is not the expected file.</summary>
+    internal bool Overran { get; private set; }
 
     /// <summary>The transfer accepted the answer: its length, and whether it starts the file over.</summary>
     internal void Begin(int total, bool lengthKnown, bool restart)
@@ -67,6 +63,7 @@ public sealed class SingleStreamingDownloader : DownloadHandlerScript
         long after = (long)_receivedLen + dataLength;
         if (_lengthKnown ? after > _total : after > int.MaxValue)
         {
+            Overran = true;
             error = "The server sent more than the expected " + (_lengthKnown ? _total : int.MaxValue) + " bytes";
             return false;
         }

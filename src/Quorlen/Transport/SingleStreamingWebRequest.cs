@@ -235,7 +235,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         {
             return;
         }
-        if (_record is null || _contentChanged || _partial.Length == 0)
+        if (_record is null || _contentChanged || _handler?.Overran == true || _partial.Length == 0)
         {
             _partial.Discard();
         }
