@@ -33,6 +33,10 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -41,6 +45,7 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            server,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -50,6 +55,7 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            Server = parse.GetValue(server),
         }));
         return root.Parse(args).Invoke();
     }
