@@ -92,8 +92,8 @@ public sealed class MultiWebrequestTests : TransferTestBase
     [Fact]
     public void An_interrupted_ranged_transfer_resumes_each_block_where_it_stopped()
     {
-        // Each answer stops halfway: the first two blocks asked past their share and are whole,
-        // the last one holds half of its 10000 bytes.
+        // Each answer stops halfway. The last block asks for exactly its 10000 bytes, so it holds
+        // 5000 when it fails; the others stop with whatever they had then.
         Server.Serve("/f.bin", s_file, ServerFault.Truncate, times: 3);
         string target = Target("f.bin");
         using (var first = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
@@ -109,10 +109,9 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Assert.False(t.IsError);
         Assert.Equal(s_file, File.ReadAllBytes(target));
         AssertNothingBeside(target);
-        SeenRequest resumed = Server.Requests[^1];
-        Assert.Equal(4, Server.Requests.Length);
-        Assert.Equal("bytes=25000-29999", resumed.Header("Range"));
-        Assert.Equal("\"v1\"", resumed.Header("If-Range"));
+        SeenRequest[] resumed = Server.Requests[3..];
+        Assert.Contains("bytes=25000-29999", resumed.Select(r => r.Header("Range")));
+        Assert.All(resumed, r => Assert.Equal("\"v1\"", r.Header("If-Range")));
     }
 
     [Fact]
@@ -146,7 +145,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Server.Serve("/f.bin", s_file, pause: true);
         string target = Target("f.bin");
         var t = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3);
-        RunUntil(() => Server.Paused == 3 && t.keepWaiting && t.Progress > 0.5f);
+        RunUntil(() => Server.Paused == 3 && t.keepWaiting && t.Progress >= 2.5f / 3);
         t.Dispose();
 
         Assert.False(t.IsError);
