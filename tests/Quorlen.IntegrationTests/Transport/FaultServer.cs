@@ -161,6 +161,7 @@ internal sealed class FaultServer : IDisposable
                 body = [.. body, .. extra];
                 break;
             case ServerFault.NoLength:
+            case ServerFault.TruncateUnannounced:
                 break;
             default:
                 head.Append(CultureInfo.InvariantCulture, $"Content-Length: {body.Length}\r\n");
@@ -173,6 +174,7 @@ internal sealed class FaultServer : IDisposable
         switch (fault)
         {
             case ServerFault.Truncate:
+            case ServerFault.TruncateUnannounced:
                 await s.SendAsync(body.AsMemory(0, half), SocketFlags.None, ct);
                 return true;
             case ServerFault.Reset:

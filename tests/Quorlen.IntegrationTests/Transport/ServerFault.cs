@@ -17,6 +17,9 @@ public enum ServerFault
     /// <summary>The whole length announced, half of it sent, then an orderly close.</summary>
     Truncate,
 
+    /// <summary>No length announced, half of the body sent, then an orderly close.</summary>
+    TruncateUnannounced,
+
     /// <summary>The whole length announced, half of it sent, then a reset.</summary>
     Reset,
 

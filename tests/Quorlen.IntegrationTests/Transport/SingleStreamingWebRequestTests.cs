@@ -37,6 +37,7 @@ public sealed class SingleStreamingWebRequestTests : TransferTestBase
         { ServerFault.Status500, Size, false },
         { ServerFault.Status503, 0, false },
         { ServerFault.Truncate, 0, true },
+        { ServerFault.TruncateUnannounced, Size, true },
         { ServerFault.Reset, Size, true },
         { ServerFault.AnnounceMore, Size, false },
         { ServerFault.ExtraUnannounced, Size, false },
