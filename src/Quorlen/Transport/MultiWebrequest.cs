@@ -47,16 +47,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
         _handlers = new MultiCustomDownloader?[_blockCount];
         try
         {
-            _partial = new PartialFile(localFile);
-            if (File.Exists(_partial.Target))
-            {
-                File.Delete(_partial.Target);
-            }
-            string? dir = Path.GetDirectoryName(_partial.Target);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
+            _partial = PartialFile.Begin(localFile);
             int[] done = ResumableDone(_partial.ReadRecord());
             _fs = new FileStream(_partial.Path, _resumed ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
             _fs.SetLength(totalSize);
@@ -153,7 +144,7 @@ public sealed class MultiWebrequest : BaseCustomWebRequest
             {
                 if (_stall.Stalled(received))
                 {
-                    Fail("Nothing arrived for " + _stall.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s", 0);
+                    Fail(_stall.Reason, 0);
                     return false;
                 }
                 return true;

@@ -20,6 +20,25 @@ internal sealed class PartialFile
 
     public string Target { get; }
 
+    /// <summary>
+    /// The partial file of a new transfer to <paramref name="target"/>: the old target is removed
+    /// (it reappears only whole) and its folder made.
+    /// </summary>
+    public static PartialFile Begin(string target)
+    {
+        var partial = new PartialFile(target);
+        if (File.Exists(partial.Target))
+        {
+            File.Delete(partial.Target);
+        }
+        string? dir = System.IO.Path.GetDirectoryName(partial.Target);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        return partial;
+    }
+
     public string Path { get; }
 
     public string RecordPath { get; }

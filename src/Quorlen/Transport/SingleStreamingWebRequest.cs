@@ -34,16 +34,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         _expected = Math.Max(0, totalSize);
         try
         {
-            _partial = new PartialFile(localFile);
-            if (File.Exists(_partial.Target))
-            {
-                File.Delete(_partial.Target);
-            }
-            string? dir = Path.GetDirectoryName(_partial.Target);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
+            _partial = PartialFile.Begin(localFile);
             int total = _expected;
             ResumeRecord? record = _partial.ReadRecord();
             long have = _partial.Length;
@@ -115,7 +106,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             }
             if (_stall.Stalled(r.downloadedBytes))
             {
-                Fail("Nothing arrived for " + _stall.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                Fail(_stall.Reason);
                 return false;
             }
             return true;

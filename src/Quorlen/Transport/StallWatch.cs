@@ -9,7 +9,7 @@ internal sealed class StallWatch
     private double _since = Time.realtimeSinceStartupAsDouble;
     private ulong _seen;
 
-    public double TimeoutSeconds => _timeout;
+    public string Reason => "Nothing arrived for " + _timeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
 
     /// <summary>Called once per poll with the bytes received so far.</summary>
     public bool Stalled(ulong received)

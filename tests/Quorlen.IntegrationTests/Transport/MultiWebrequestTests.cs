@@ -89,11 +89,10 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Assert.Contains(Log.Of(LogType.Error), l => l.StartsWith(logLine, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void An_interrupted_ranged_transfer_resumes_each_block_where_it_stopped()
+    // Each answer stops halfway. The last block asks for exactly its 10000 bytes, so it holds
+    // 5000 when it fails; the others stop with whatever they had then.
+    private string Interrupt()
     {
-        // Each answer stops halfway. The last block asks for exactly its 10000 bytes, so it holds
-        // 5000 when it fails; the others stop with whatever they had then.
         Server.Serve("/f.bin", s_file, ServerFault.Truncate, times: 3);
         string target = Target("f.bin");
         using (var first = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
@@ -102,13 +101,15 @@ public sealed class MultiWebrequestTests : TransferTestBase
             Assert.True(first.IsError);
         }
         Assert.True(File.Exists(target + ".part.info"));
+        return target;
+    }
 
-        using var t = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3);
-        Wait(t);
+    [Fact]
+    public void An_interrupted_ranged_transfer_resumes_each_block_where_it_stopped()
+    {
+        string target = Interrupt();
 
-        Assert.False(t.IsError);
-        Assert.Equal(s_file, File.ReadAllBytes(target));
-        AssertNothingBeside(target);
+        AssertArrives(new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3), target, s_file);
         SeenRequest[] resumed = Server.Requests[3..];
         Assert.Contains("bytes=25000-29999", resumed.Select(r => r.Header("Range")));
         Assert.All(resumed, r => Assert.Equal("\"v1\"", r.Header("If-Range")));
@@ -117,12 +118,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
     [Fact]
     public void A_resume_after_the_file_changed_fails_and_drops_the_partial_file()
     {
-        Server.Serve("/f.bin", s_file, ServerFault.Truncate, times: 3);
-        string target = Target("f.bin");
-        using (var first = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
-        {
-            Wait(first);
-        }
+        string target = Interrupt();
         byte[] changed = s_file.Reverse().ToArray();
         Server.Serve("/f.bin", changed, etag: "\"v2\"");
         using (var t = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
@@ -133,10 +129,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Assert.False(File.Exists(target));
         AssertNothingBeside(target);
 
-        using var again = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3);
-        Wait(again);
-        Assert.False(again.IsError);
-        Assert.Equal(changed, File.ReadAllBytes(target));
+        AssertArrives(new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3), target, changed);
     }
 
     [Fact]
@@ -153,10 +146,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Assert.True(File.Exists(target + ".part.info"));
 
         Server.Release();
-        using var again = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3);
-        Wait(again);
-        Assert.False(again.IsError);
-        Assert.Equal(s_file, File.ReadAllBytes(target));
+        AssertArrives(new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3), target, s_file);
         Assert.Equal(["bytes=25000-29999"], Server.Requests.Skip(3).Select(r => r.Header("Range")));
     }
 }

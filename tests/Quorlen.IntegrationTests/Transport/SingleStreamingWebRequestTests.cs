@@ -139,23 +139,20 @@ public sealed class SingleStreamingWebRequestTests : TransferTestBase
         Assert.False(File.Exists(target));
         AssertNothingBeside(target);
 
-        using var again = new SingleStreamingWebRequest(Server.Url("/pkg/a.zip"), target, Size);
-        Wait(again);
-        Assert.False(again.IsError);
-        Assert.Equal(s_file, File.ReadAllBytes(target));
+        AssertArrives(new SingleStreamingWebRequest(Server.Url("/pkg/a.zip"), target, Size), target, s_file);
         Assert.Null(Server.Requests[^1].Header("Range"));
     }
 
-    [Fact]
-    public void A_partial_file_of_another_address_or_size_is_not_resumed()
+    [Theory]
+    [InlineData("/pkg/b.zip", Size)]
+    [InlineData("/pkg/a.zip", Size + 1)]
+    public void A_partial_file_of_another_address_or_size_is_not_resumed(string path, int size)
     {
         string target = Interrupt("/pkg/a.zip");
-        Server.Serve("/pkg/b.zip", s_file);
-        using var t = new SingleStreamingWebRequest(Server.Url("/pkg/b.zip"), target, Size);
-        Wait(t);
+        byte[] other = FaultServer.Body(size);
+        Server.Serve(path, other);
 
-        Assert.False(t.IsError);
-        Assert.Equal(s_file, File.ReadAllBytes(target));
+        AssertArrives(new SingleStreamingWebRequest(Server.Url(path), target, size), target, other);
         Assert.Null(Server.Requests[^1].Header("Range"));
     }
 
@@ -174,10 +171,7 @@ public sealed class SingleStreamingWebRequestTests : TransferTestBase
         Assert.Equal(Size / 2, new FileInfo(target + ".part").Length);
 
         Server.Release();
-        using var again = new SingleStreamingWebRequest(Server.Url("/pkg/a.zip"), target, Size);
-        Wait(again);
-        Assert.False(again.IsError);
-        Assert.Equal(s_file, File.ReadAllBytes(target));
+        AssertArrives(new SingleStreamingWebRequest(Server.Url("/pkg/a.zip"), target, Size), target, s_file);
         Assert.Equal("bytes=100000-", Server.Requests[^1].Header("Range"));
     }
 

@@ -28,6 +28,18 @@ public abstract class TransferTestBase : IDisposable
     private protected void Wait(IWaitable transfer) =>
         Assert.True(Host.Host.RunUntilRealtime(() => !transfer.keepWaiting, s_wait), "the transfer did not end");
 
+    /// <summary>Runs the transfer to its end and checks that exactly the expected file is in place.</summary>
+    private protected void AssertArrives(BaseCustomWebRequest transfer, string target, byte[] expected)
+    {
+        using (transfer)
+        {
+            Wait(transfer);
+            Assert.False(transfer.IsError, transfer.error);
+        }
+        Assert.Equal(expected, File.ReadAllBytes(target));
+        AssertNothingBeside(target);
+    }
+
     private protected void RunUntil(Func<bool> condition) =>
         Assert.True(Host.Host.RunUntilRealtime(condition, s_wait), "the condition was not met in time");
 
