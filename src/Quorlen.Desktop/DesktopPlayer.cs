@@ -1,6 +1,7 @@
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -55,6 +56,16 @@ internal sealed class DesktopPlayer : IDisposable
         };
     }
 
+    /// <summary>Points the built-in address list at <paramref name="server"/> when one is given.</summary>
+    public static void UseServer(EngineHost host, string? server)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!string.IsNullOrEmpty(server))
+        {
+            host.SetService(ContentServerSettings.ForServer(server));
+        }
+    }
+
     public static int Run(PlayerOptions options)
     {
         using DesktopPlayer player = Create(
@@ -66,6 +77,7 @@ internal sealed class DesktopPlayer : IDisposable
             },
             SdkSettingsFrom(options));
         EngineHost host = player.Host;
+        UseServer(host, options.Server);
         Debug.Log("Quorlen started (headless).");
         Console.CancelKeyPress += (_, e) =>
         {

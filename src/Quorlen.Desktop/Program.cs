@@ -37,6 +37,10 @@ public static class Program
         {
             Description = "Play a script of pointer and key actions (press, move, release, tap, drag, key, wait, waitframes, screenshot, quit) in 540 x 960 design coordinates.",
         };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -46,6 +50,7 @@ public static class Program
             addressDocument,
             picturesDir,
             inputScript,
+            server,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -56,6 +61,7 @@ public static class Program
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
             InputScriptFile = parse.GetValue(inputScript),
+            Server = parse.GetValue(server),
         }));
         return root.Parse(args).Invoke();
     }
