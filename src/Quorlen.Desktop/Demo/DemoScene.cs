@@ -57,12 +57,7 @@ internal static class DemoScene
 
     private static void BuildButton(RectTransform root, Sprite panel)
     {
-        Image face = Add<Image>(root, "TapButton", i =>
-        {
-            i.sprite = panel;
-            i.type = Image.Type.Sliced;
-            i.color = s_orange;
-        });
+        Image face = Panel(root, "TapButton", panel, s_orange);
         Place(face.rectTransform, new Vector2(0f, -190f), new Vector2(300f, 90f));
         var button = face.gameObject.AddComponent<Button>();
         Text label = Label(face.rectTransform, "Label", "Tap me!", 34, Color.white, Vector2.zero, Vector2.zero);
@@ -79,28 +74,14 @@ internal static class DemoScene
     private static void BuildSlider(RectTransform root, Sprite panel, Sprite dot)
     {
         Text caption = Label(root, "SliderCaption", "Loud: 50%", 26, s_ink, new Vector2(0f, -290f), new Vector2(400f, 40f));
-        Image track = Add<Image>(root, "Slider", i =>
-        {
-            i.sprite = panel;
-            i.type = Image.Type.Sliced;
-            i.color = new Color(1f, 1f, 1f, 0.9f);
-        });
+        Image track = Panel(root, "Slider", panel, new Color(1f, 1f, 1f, 0.9f));
         Place(track.rectTransform, new Vector2(0f, -345f), new Vector2(400f, 32f));
-        var fillArea = new GameObject("Fill Area", typeof(RectTransform));
-        var fillAreaRt = (RectTransform)fillArea.transform;
-        fillAreaRt.SetParent(track.rectTransform, false);
+        RectTransform fillAreaRt = Area(track.rectTransform, "Fill Area");
         Stretch(fillAreaRt);
-        Image fill = Add<Image>(fillAreaRt, "Fill", i =>
-        {
-            i.sprite = panel;
-            i.type = Image.Type.Sliced;
-            i.color = s_green;
-            i.raycastTarget = false;
-        });
+        Image fill = Panel(fillAreaRt, "Fill", panel, s_green);
+        fill.raycastTarget = false;
         fill.rectTransform.sizeDelta = Vector2.zero;
-        var handleArea = new GameObject("Handle Slide Area", typeof(RectTransform));
-        var handleAreaRt = (RectTransform)handleArea.transform;
-        handleAreaRt.SetParent(track.rectTransform, false);
+        RectTransform handleAreaRt = Area(track.rectTransform, "Handle Slide Area");
         Stretch(handleAreaRt);
         Image handle = Add<Image>(handleAreaRt, "Handle", i =>
         {
@@ -119,25 +100,17 @@ internal static class DemoScene
 
     private static void BuildList(RectTransform root, Sprite panel)
     {
-        Image frame = Add<Image>(root, "List", i =>
-        {
-            i.sprite = panel;
-            i.type = Image.Type.Sliced;
-            i.color = new Color(1f, 1f, 1f, 0.85f);
-        });
+        Image frame = Panel(root, "List", panel, new Color(1f, 1f, 1f, 0.85f));
         Place(frame.rectTransform, new Vector2(0f, -570f), new Vector2(440f, 320f));
         var scroll = frame.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
-        var viewportGo = new GameObject("Viewport", typeof(RectTransform));
-        var viewport = (RectTransform)viewportGo.transform;
-        viewport.SetParent(frame.rectTransform, false);
+        RectTransform viewport = Area(frame.rectTransform, "Viewport");
         Stretch(viewport);
         viewport.offsetMin = new Vector2(12f, 12f);
         viewport.offsetMax = new Vector2(-12f, -12f);
-        viewportGo.AddComponent<RectMask2D>();
-        var contentGo = new GameObject("Content", typeof(RectTransform));
-        var content = (RectTransform)contentGo.transform;
-        content.SetParent(viewport, false);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        RectTransform content = Area(viewport, "Content");
+        GameObject contentGo = content.gameObject;
         content.anchorMin = new Vector2(0f, 1f);
         content.anchorMax = new Vector2(1f, 1f);
         content.pivot = new Vector2(0.5f, 1f);
@@ -151,12 +124,7 @@ internal static class DemoScene
         for (int i = 0; i < s_animals.Length; i++)
         {
             string animal = s_animals[i];
-            Image item = Add<Image>(content, "Item " + animal, img =>
-            {
-                img.sprite = panel;
-                img.type = Image.Type.Sliced;
-                img.color = s_pastels[i % s_pastels.Length];
-            });
+            Image item = Panel(content, "Item " + animal, panel, s_pastels[i % s_pastels.Length]);
             item.rectTransform.sizeDelta = new Vector2(0f, 70f);
             Text text = Label(item.rectTransform, "Label", animal, 30, s_ink, Vector2.zero, Vector2.zero);
             Stretch(text.rectTransform);
@@ -169,12 +137,7 @@ internal static class DemoScene
 
     private static void BuildStar(RectTransform root, Sprite panel)
     {
-        Image basket = Add<Image>(root, "Basket", i =>
-        {
-            i.sprite = panel;
-            i.type = Image.Type.Sliced;
-            i.color = new Color(0.70f, 0.50f, 0.35f, 1f);
-        });
+        Image basket = Panel(root, "Basket", panel, new Color(0.70f, 0.50f, 0.35f, 1f));
         Place(basket.rectTransform, new Vector2(120f, -830f), new Vector2(180f, 120f));
         Text basketLabel = Label(basket.rectTransform, "Label", "Basket", 26, Color.white, Vector2.zero, Vector2.zero);
         Stretch(basketLabel.rectTransform);
@@ -187,12 +150,24 @@ internal static class DemoScene
         star.gameObject.AddComponent<DemoDraggable>().basket = basket.rectTransform;
     }
 
+    private static Image Panel(RectTransform parent, string name, Sprite sprite, Color color) => Add<Image>(parent, name, i =>
+    {
+        i.sprite = sprite;
+        i.type = Image.Type.Sliced;
+        i.color = color;
+    });
+
+    private static RectTransform Area(RectTransform parent, string name)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
+        rt.SetParent(parent, false);
+        return rt;
+    }
+
     private static T Add<T>(RectTransform parent, string name, Action<T> setup)
         where T : Component
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        T c = go.AddComponent<T>();
+        T c = Area(parent, name).gameObject.AddComponent<T>();
         setup(c);
         return c;
     }

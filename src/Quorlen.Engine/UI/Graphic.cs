@@ -232,15 +232,8 @@ public abstract class Graphic : UIBehaviour
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);
-        Rect r = GetPixelAdjustedRect();
         vh.Clear();
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(0f, 0f));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(0f, 1f));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(1f, 1f));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(1f, 0f));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(GetPixelAdjustedRect(), new Rect(0f, 0f, 1f, 1f), color);
     }
 
     /// <summary>The texture a triangle starting at this vertex samples; null draws nothing.</summary>

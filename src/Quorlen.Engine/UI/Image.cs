@@ -314,16 +314,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         return r;
     }
 
-    private static void Quad(VertexHelper vh, Rect pos, Rect uv, Color32 c)
-    {
-        int start = vh.currentVertCount;
-        vh.AddVert(new Vector3(pos.xMin, pos.yMin), c, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(pos.xMin, pos.yMax), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(pos.xMax, pos.yMax), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(pos.xMax, pos.yMin), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+    private static void Quad(VertexHelper vh, Rect pos, Rect uv, Color32 c) => vh.AddQuad(pos, uv, c);
 
     // Nine patches: the corners keep their size, the edges stretch along one axis, the centre along both.
     private void GenerateSliced(VertexHelper vh, Sprite s)

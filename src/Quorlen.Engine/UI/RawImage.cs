@@ -40,14 +40,6 @@ public class RawImage : MaskableGraphic
     {
         ArgumentNullException.ThrowIfNull(vh);
         vh.Clear();
-        Rect r = GetPixelAdjustedRect();
-        Rect uv = m_UVRect;
-        Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(GetPixelAdjustedRect(), m_UVRect, color);
     }
 }

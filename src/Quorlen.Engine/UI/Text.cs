@@ -209,14 +209,7 @@ public class Text : MaskableGraphic, ILayoutElement
         _layout.Build(m_Text, SettingsFor(m_HorizontalOverflow, m_VerticalOverflow), rectTransform.rect);
         foreach (TextLayout.Quad q in _layout.Quads)
         {
-            int i = vh.currentVertCount;
-            Rect p = q.Position, uv = q.Uv;
-            vh.AddVert(new Vector3(p.xMin, p.yMin), q.Color, new Vector2(uv.xMin, uv.yMin));
-            vh.AddVert(new Vector3(p.xMin, p.yMax), q.Color, new Vector2(uv.xMin, uv.yMax));
-            vh.AddVert(new Vector3(p.xMax, p.yMax), q.Color, new Vector2(uv.xMax, uv.yMax));
-            vh.AddVert(new Vector3(p.xMax, p.yMin), q.Color, new Vector2(uv.xMax, uv.yMin));
-            vh.AddTriangle(i, i + 1, i + 2);
-            vh.AddTriangle(i + 2, i + 3, i);
+            vh.AddQuad(q.Position, q.Uv, q.Color);
             _quadPages.Add(q.Visible ? q.Page : null);
         }
     }

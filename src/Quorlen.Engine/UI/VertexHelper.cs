@@ -57,6 +57,18 @@ public sealed class VertexHelper : IDisposable
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>A quad over a rectangle with its texture rectangle, as two triangles.</summary>
+    internal void AddQuad(Rect pos, Rect uv, Color32 c)
+    {
+        int start = _vertices.Count;
+        AddVert(new Vector3(pos.xMin, pos.yMin), c, new Vector2(uv.xMin, uv.yMin));
+        AddVert(new Vector3(pos.xMin, pos.yMax), c, new Vector2(uv.xMin, uv.yMax));
+        AddVert(new Vector3(pos.xMax, pos.yMax), c, new Vector2(uv.xMax, uv.yMax));
+        AddVert(new Vector3(pos.xMax, pos.yMin), c, new Vector2(uv.xMax, uv.yMin));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     /// <summary>Adds triangles given as three vertices each.</summary>
     public void AddUIVertexTriangleStream(List<UIVertex> verts)
     {
