@@ -95,6 +95,28 @@ public sealed class RectTransformTests
         Assert.Equal(5f, child.localPosition.z);
     }
 
+    [Fact]
+    public void A_copy_placed_under_another_parent_keeps_the_anchored_positions_of_its_tree()
+    {
+        using var host = new TestHost();
+        RectTransform parent = Rect("Parent", null);
+        parent.sizeDelta = new Vector2(400f, 300f);
+        RectTransform cell = Rect("Cell", null);
+        cell.anchorMin = cell.anchorMax = new Vector2(0f, 1f);
+        cell.anchoredPosition = new Vector2(10f, -20f);
+        RectTransform badge = Rect("Badge", cell);
+        badge.anchorMin = badge.anchorMax = new Vector2(1f, 1f);
+        badge.anchoredPosition = new Vector2(-5f, -5f);
+
+        var copy = (RectTransform)EngineObject.Instantiate(cell.gameObject, parent).transform;
+
+        Assert.Equal(new Vector2(10f, -20f), copy.anchoredPosition);
+        AssertNear(new Vector2(-190f, 130f), copy.localPosition);
+        var copiedBadge = (RectTransform)copy.GetChild(0);
+        Assert.Equal(new Vector2(-5f, -5f), copiedBadge.anchoredPosition);
+        AssertNear(new Vector2(45f, 45f), copiedBadge.localPosition);
+    }
+
     private static void AssertNear(Vector2 expected, Vector3 actual)
     {
         Assert.True(MathF.Abs(expected.x - actual.x) < 1e-3f && MathF.Abs(expected.y - actual.y) < 1e-3f, $"expected {expected}, got {actual}");
