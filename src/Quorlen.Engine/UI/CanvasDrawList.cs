@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorlen.Engine.UI;
 
 /// <summary>
@@ -20,4 +22,10 @@ public sealed class CanvasDrawList
     public IReadOnlyList<UIDrawVertex> Vertices => VertexList;
     public IReadOnlyList<int> Indices => IndexList;
     public IReadOnlyList<UIDrawCommand> Commands => CommandList;
+
+    /// <summary>The vertices as one block, for uploading.</summary>
+    public ReadOnlySpan<UIDrawVertex> VertexSpan => CollectionsMarshal.AsSpan(VertexList);
+
+    /// <summary>The indices as one block, for uploading.</summary>
+    public ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(IndexList);
 }
