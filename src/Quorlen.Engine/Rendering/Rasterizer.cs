@@ -766,16 +766,8 @@ public sealed class Rasterizer
                     (Vector256<ushort> l1, Vector256<ushort> h1) = SpanBlender.Unpack(t1);
                     Vector256<ushort> lo = ((l0 * wl0) + (l1 * wl1) + round) >> 8;
                     Vector256<ushort> hi = ((h0 * wh0) + (h1 * wh1) + round) >> 8;
-                    if (!white)
-                    {
-                        lo = ((lo * tint) + round) >> 8;
-                        hi = ((hi * tint) + round) >> 8;
-                    }
-                    if (premultiply)
-                    {
-                        lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
-                        hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
-                    }
+                    lo = TintAndPremultiply(lo, tint, white, premultiply, alphaLanes, max, round);
+                    hi = TintAndPremultiply(hi, tint, white, premultiply, alphaLanes, max, round);
                     Avx.Store(po + i, SpanBlender.Pack(lo, hi));
                 }
             }
@@ -862,16 +854,8 @@ public sealed class Rasterizer
             (Vector256<ushort> b1l, Vector256<ushort> b1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i + 1));
             Vector256<ushort> lo = Bilinear(a0l, a1l, b0l, b1l, wx0, wx1, wy0, wy1, round);
             Vector256<ushort> hi = Bilinear(a0h, a1h, b0h, b1h, wx0, wx1, wy0, wy1, round);
-            if (!white)
-            {
-                lo = ((lo * tint) + round) >> 8;
-                hi = ((hi * tint) + round) >> 8;
-            }
-            if (premultiply)
-            {
-                lo = SpanBlender.Div255(lo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(lo)));
-                hi = SpanBlender.Div255(hi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(hi)));
-            }
+            lo = TintAndPremultiply(lo, tint, white, premultiply, alphaLanes, max, round);
+            hi = TintAndPremultiply(hi, tint, white, premultiply, alphaLanes, max, round);
             if (!replace)
             {
                 (Vector256<ushort> dl, Vector256<ushort> dh) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref d0, (nuint)i));
@@ -881,6 +865,22 @@ public sealed class Rasterizer
             SpanBlender.Pack(lo, hi).StoreUnsafe(ref d0, (nuint)i);
         }
         return i;
+    }
+
+    // Tint (0..256 per channel) and, for premultiplied passes, colour times alpha; alpha lanes keep their value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> TintAndPremultiply(Vector256<ushort> v, Vector256<ushort> tint, bool white, bool premultiply,
+        Vector256<ushort> alphaLanes, Vector256<ushort> max, Vector256<ushort> round)
+    {
+        if (!white)
+        {
+            v = ((v * tint) + round) >> 8;
+        }
+        if (premultiply)
+        {
+            v = SpanBlender.Div255(v * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(v)));
+        }
+        return v;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
