@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vec4 = System.Numerics.Vector4;
 
 namespace Quorlen.Engine.Rendering;
@@ -8,7 +9,8 @@ namespace Quorlen.Engine.Rendering;
 /// <summary>
 /// The blend of one constant colour, worked out once per primitive so each span only runs the
 /// pixel loop: a fill, a saturating add, or d * f + k with factors fixed by the source; factors
-/// that read the destination fall back to the per-pixel float blend.
+/// that read the destination fall back to the per-pixel float blend. A span can be blended
+/// several times in one pass, with the same result as blending it that many times in a row.
 /// </summary>
 internal readonly struct ConstantBlend
 {
@@ -64,80 +66,140 @@ internal readonly struct ConstantBlend
         m is BlendMode.Zero or BlendMode.One or BlendMode.SrcColor or BlendMode.SrcAlpha or BlendMode.OneMinusSrcColor or BlendMode.OneMinusSrcAlpha;
 
     /// <summary>Blends the colour into every pixel of the span.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Apply(Span<uint> dst)
+    public void Apply(Span<uint> dst) => Apply(dst, 1);
+
+    /// <summary>Blends the colour into every pixel of the span <paramref name="times"/> times over.</summary>
+    public void Apply(Span<uint> dst, int times)
     {
+        if (dst.IsEmpty || times <= 0)
+        {
+            return;
+        }
         switch (_kind)
         {
             case Kind.Fill:
+                // A blend that ignores the destination gives the same pixel however often it runs.
                 dst.Fill(_k);
                 return;
             case Kind.AddSaturated:
-                AddSaturated(dst);
+                AddSaturated(dst, RepeatedAdd(_k, times));
                 return;
             case Kind.ScaleAdd:
-                ScaleAdd(dst);
+                ScaleAdd(dst, times);
                 return;
             default:
-                for (int i = 0; i < dst.Length; i++)
+                for (int t = 0; t < times; t++)
                 {
-                    dst[i] = SpanBlender.BlendPixel(dst[i], _src, _state);
+                    for (int i = 0; i < dst.Length; i++)
+                    {
+                        dst[i] = SpanBlender.BlendPixel(dst[i], _src, _state);
+                    }
                 }
                 return;
         }
     }
 
-    // d' = min(255, d + k) per channel, exact: min(d, 255 - k) + k never wraps.
-    private void AddSaturated(Span<uint> dst)
+    // Adding k with saturation n times adds min(255, n * k) per channel.
+    private static uint RepeatedAdd(uint k, int times)
     {
-        Vector256<byte> kv = Vector256.Create(_k).AsByte();
-        Vector256<byte> limit = Vector256<byte>.AllBitsSet - kv;
-        ref uint d0 = ref MemoryMarshal.GetReference(dst);
-        int i = 0;
-        for (; i + 8 <= dst.Length; i += 8)
+        uint r = 0;
+        for (int shift = 0; shift < 32; shift += 8)
         {
-            Vector256<byte> d = Vector256.LoadUnsafe(ref d0, (nuint)i).AsByte();
-            (Vector256.Min(d, limit) + kv).AsUInt32().StoreUnsafe(ref d0, (nuint)i);
+            uint c = Math.Min(255u, ((k >> shift) & 0xFF) * (uint)Math.Min(times, 255));
+            r |= c << shift;
         }
-        if (i < dst.Length)
+        return r;
+    }
+
+    // d' = min(255, d + k) per channel, exact: min(d, 255 - k) + k never wraps.
+    private static unsafe void AddSaturated(Span<uint> dst, uint k)
+    {
+        Vector256<byte> kv = Vector256.Create(k).AsByte();
+        Vector256<byte> limit = Vector256<byte>.AllBitsSet - kv;
+        fixed (uint* d0 = dst)
         {
-            Span<uint> tail = dst[i..];
-            Span<uint> tmp = stackalloc uint[8];
-            tail.CopyTo(tmp);
-            Vector256<byte> d = Vector256.Create<uint>(tmp).AsByte();
-            (Vector256.Min(d, limit) + kv).AsUInt32().CopyTo(tmp);
-            tmp[..tail.Length].CopyTo(tail);
+            int n = dst.Length, i = 0;
+            for (; i + 8 <= n; i += 8)
+            {
+                Vector256<byte> d = Vector256.Load(d0 + i).AsByte();
+                (Vector256.Min(d, limit) + kv).AsUInt32().Store(d0 + i);
+            }
+            if (i < n)
+            {
+                if (Avx2.IsSupported)
+                {
+                    Vector256<uint> mask = SpanBlender.TailMask(n - i);
+                    Vector256<byte> d = Avx2.MaskLoad(d0 + i, mask).AsByte();
+                    Avx2.MaskStore(d0 + i, mask, (Vector256.Min(d, limit) + kv).AsUInt32());
+                    return;
+                }
+                for (; i < n; i++)
+                {
+                    Vector128<byte> d = Vector128.CreateScalar(d0[i]).AsByte();
+                    d0[i] = (Vector128.Min(d, limit.GetLower()) + kv.GetLower()).AsUInt32().ToScalar();
+                }
+            }
         }
     }
 
-    // d' = min(255, d * f / 255 + k) per channel.
-    private void ScaleAdd(Span<uint> dst)
+    // d' = min(255, d * f / 255 + k) per channel, run the given number of times on each pixel.
+    private unsafe void ScaleAdd(Span<uint> dst, int times)
     {
         (Vector256<ushort> fv, _) = Vector256.Widen(Vector256.Create(_f).AsByte());
         (Vector256<ushort> kv, _) = Vector256.Widen(Vector256.Create(_k).AsByte());
-        Vector256<ushort> max = Vector256.Create((ushort)255);
-        ref uint d0 = ref MemoryMarshal.GetReference(dst);
-        int i = 0;
-        for (; i + 8 <= dst.Length; i += 8)
+        fixed (uint* d0 = dst)
         {
-            ScaleAdd8(Vector256.LoadUnsafe(ref d0, (nuint)i), fv, kv, max).StoreUnsafe(ref d0, (nuint)i);
-        }
-        if (i < dst.Length)
-        {
-            Span<uint> tail = dst[i..];
-            Span<uint> tmp = stackalloc uint[8];
-            tail.CopyTo(tmp);
-            ScaleAdd8(Vector256.Create<uint>(tmp), fv, kv, max).CopyTo(tmp);
-            tmp[..tail.Length].CopyTo(tail);
+            int n = dst.Length, i = 0;
+            if (times == 1)
+            {
+                for (; i + 8 <= n; i += 8)
+                {
+                    ScaleAdd8(Vector256.Load(d0 + i), fv, kv).Store(d0 + i);
+                }
+            }
+            else
+            {
+                for (; i + 8 <= n; i += 8)
+                {
+                    Vector256<uint> p = Vector256.Load(d0 + i);
+                    for (int t = 0; t < times; t++)
+                    {
+                        p = ScaleAdd8(p, fv, kv);
+                    }
+                    p.Store(d0 + i);
+                }
+            }
+            if (i < n)
+            {
+                if (Avx2.IsSupported)
+                {
+                    Vector256<uint> mask = SpanBlender.TailMask(n - i);
+                    Vector256<uint> p = Avx2.MaskLoad(d0 + i, mask);
+                    for (int t = 0; t < times; t++)
+                    {
+                        p = ScaleAdd8(p, fv, kv);
+                    }
+                    Avx2.MaskStore(d0 + i, mask, p);
+                    return;
+                }
+                Span<uint> tmp = stackalloc uint[8];
+                dst[i..].CopyTo(tmp);
+                Vector256<uint> q = Vector256.Create<uint>(tmp);
+                for (int t = 0; t < times; t++)
+                {
+                    q = ScaleAdd8(q, fv, kv);
+                }
+                q.CopyTo(tmp);
+                tmp[..(n - i)].CopyTo(dst[i..]);
+            }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> ScaleAdd8(Vector256<uint> pixels, Vector256<ushort> f, Vector256<ushort> k, Vector256<ushort> max)
+    private static Vector256<uint> ScaleAdd8(Vector256<uint> pixels, Vector256<ushort> f, Vector256<ushort> k)
     {
         (Vector256<ushort> lo, Vector256<ushort> hi) = SpanBlender.Unpack(pixels);
-        lo = Vector256.Min(SpanBlender.Div255(lo * f) + k, max);
-        hi = Vector256.Min(SpanBlender.Div255(hi * f) + k, max);
-        return SpanBlender.Pack(lo, hi);
+        // Packing saturates, so the sum needs no clamp.
+        return SpanBlender.Pack(SpanBlender.Div255(lo * f) + k, SpanBlender.Div255(hi * f) + k);
     }
 }

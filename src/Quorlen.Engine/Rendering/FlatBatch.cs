@@ -271,11 +271,7 @@ internal sealed class FlatBatch
                 {
                     continue;
                 }
-                Span<uint> span = row[lo..hi];
-                for (int c = 0; c < count; c++)
-                {
-                    blend.Apply(span);
-                }
+                blend.Apply(row[lo..hi], count);
                 PixelsDrawn += (long)(hi - lo) * count;
             }
         }

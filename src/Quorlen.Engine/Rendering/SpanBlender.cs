@@ -164,13 +164,24 @@ internal static class SpanBlender
         }
     }
 
-    // x / 255 rounded, exact for 0 <= x <= 65025 + 127.
+    // x / 255 rounded, exact for 0 <= x <= 65025 + 127: (t + (t >> 8)) >> 8 is t * 257 >> 16.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector256<ushort> Div255(Vector256<ushort> x)
     {
         Vector256<ushort> t = x + Vector256.Create((ushort)128);
+        if (Avx2.IsSupported)
+        {
+            return Avx2.MultiplyHigh(t, Vector256.Create((ushort)257));
+        }
         return (t + (t >> 8)) >> 8;
     }
+
+    private static ReadOnlySpan<uint> TailMasks => [~0u, ~0u, ~0u, ~0u, ~0u, ~0u, ~0u, ~0u, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    /// <summary>A mask whose first <paramref name="count"/> (0 to 8) lanes are set, for masked loads and stores.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector256<uint> TailMask(int count) =>
+        Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(TailMasks), (nuint)(8 - count));
 
     internal static RenderState StateOf(RowKind kind)
     {
