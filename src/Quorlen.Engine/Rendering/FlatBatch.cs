@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Vec4 = System.Numerics.Vector4;
 
@@ -17,22 +19,22 @@ internal sealed class FlatBatch
     private const int Sub = Rasterizer.Sub;
     private const int RowCapacity = 16;
     private const int CancelWindow = 4;
+    private const int PrefetchRows = 8;
 
-    private long[] _x = new long[64];
-    private long[] _y = new long[64];
+    private int[] _x = new int[64];
+    private int[] _y = new int[64];
     private Edge[] _edges = new Edge[128];
     private int[] _rowCount = new int[256];
-    private int[] _rowX = new int[256 * RowCapacity];
-    private sbyte[] _rowW = new sbyte[256 * RowCapacity];
 
+    // Crossings of each row: pixel x times two, plus one for an edge that raises the winding.
+    private int[] _rowX = new int[256 * RowCapacity];
+
+    // An edge with its top end first; Winding is +1 or -1.
     private struct Edge
     {
-        public long XTop;
-        public long YTop;
-        public long XBottom;
-        public long YBottom;
+        public long Top;
+        public long Bottom;
         public int Winding;
-        public bool Alive;
     }
 
     /// <summary>Primitive layouts the batch understands.</summary>
@@ -43,6 +45,8 @@ internal sealed class FlatBatch
         Quads,
     }
 
+    public long PixelsDrawn { get; set; }
+
     /// <summary>
     /// Draws the batch; false when it does not qualify (the caller then draws triangle by
     /// triangle). Nothing is drawn before the batch is known to qualify.
@@ -52,47 +56,33 @@ internal sealed class FlatBatch
         int n = v.Length;
         if (_x.Length < n)
         {
-            _x = new long[n * 2];
-            _y = new long[n * 2];
+            _x = new int[n * 2];
+            _y = new int[n * 2];
         }
+        float sx = 0.5f * t.ViewportWidth * Sub, ox = (t.ViewportX * Sub) + sx;
+        float sy = -0.5f * t.ViewportHeight * Sub, oy = (t.ViewportY * Sub) - sy;
+        int minY = int.MaxValue, maxY = int.MinValue, minX = int.MaxValue, maxX = int.MinValue;
+        ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
         for (int i = 0; i < n; i++)
         {
             Vec4 p = v[i].Position;
-            float x = t.ViewportX + ((p.X + 1f) * 0.5f * t.ViewportWidth);
-            float y = t.ViewportY + ((1f - p.Y) * 0.5f * t.ViewportHeight);
-            _x[i] = (long)MathF.Round(x * Sub);
-            _y[i] = (long)MathF.Round(y * Sub);
+            int x = (int)MathF.Round((p.X * sx) + ox), y = (int)MathF.Round((p.Y * sy) + oy);
+            Unsafe.Add(ref xs, i) = x;
+            Unsafe.Add(ref ys, i) = y;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
         }
         int edgeCount = 0;
-        long minY = long.MaxValue, maxY = long.MinValue;
-        bool ok = true;
         bool invert = t.InvertCulling;
-        void Triangle(int a, int b, int c)
-        {
-            long ax = _x[a], ay = _y[a], bx = _x[b], by = _y[b], cx = _x[c], cy = _y[c];
-            long area = ((bx - ax) * (cy - ay)) - ((by - ay) * (cx - ax));
-            if (area == 0)
-            {
-                return;
-            }
-            bool front = (area > 0) != invert;
-            if ((cull == CullMode.Back && !front) || (cull == CullMode.Front && front))
-            {
-                return;
-            }
-            int sign = area > 0 ? 1 : -1;
-            AddEdge(ax, ay, bx, by, sign, ref edgeCount, ref ok);
-            AddEdge(bx, by, cx, cy, sign, ref edgeCount, ref ok);
-            AddEdge(cx, cy, ax, ay, sign, ref edgeCount, ref ok);
-            minY = Math.Min(minY, Math.Min(ay, Math.Min(by, cy)));
-            maxY = Math.Max(maxY, Math.Max(ay, Math.Max(by, cy)));
-        }
         switch (topology)
         {
             case Topology.Triangles:
                 for (int i = 0; i + 2 < n; i += 3)
                 {
-                    Triangle(i, i + 1, i + 2);
+                    Triangle(i, i + 1, i + 2, cull, invert, ref edgeCount);
                 }
                 break;
             case Topology.Strip:
@@ -100,23 +90,23 @@ internal sealed class FlatBatch
                 {
                     if ((i & 1) == 0)
                     {
-                        Triangle(i - 2, i - 1, i);
+                        Triangle(i - 2, i - 1, i, cull, invert, ref edgeCount);
                     }
                     else
                     {
-                        Triangle(i - 1, i - 2, i);
+                        Triangle(i - 1, i - 2, i, cull, invert, ref edgeCount);
                     }
                 }
                 break;
             default:
                 for (int i = 0; i + 3 < n; i += 4)
                 {
-                    Triangle(i, i + 1, i + 2);
-                    Triangle(i, i + 2, i + 3);
+                    Triangle(i, i + 1, i + 2, cull, invert, ref edgeCount);
+                    Triangle(i, i + 2, i + 3, cull, invert, ref edgeCount);
                 }
                 break;
         }
-        if (!ok)
+        if (edgeCount < 0)
         {
             return false;
         }
@@ -136,38 +126,99 @@ internal sealed class FlatBatch
         {
             _rowCount = new int[rows * 2];
             _rowX = new int[rows * 2 * RowCapacity];
-            _rowW = new sbyte[rows * 2 * RowCapacity];
         }
         Array.Clear(_rowCount, 0, rows);
-        if (!ScanEdges(edgeCount, rowFirst, rowEnd))
+        if (!ScanEdges(edgeCount, rowFirst, rowEnd, t.ClipX0, t.ClipX1))
         {
             return false;
         }
-        FillRows(t, blend, rows, rowFirst);
+        int boxX0 = Math.Clamp(minX >> SubBits, t.ClipX0, t.ClipX1 - 1), boxX1 = Math.Clamp((maxX >> SubBits) + 1, boxX0 + 1, t.ClipX1);
+        FillRows(t.Surface, blend, rows, rowFirst, boxX0, boxX1);
         return true;
     }
 
-    private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Triangle(int a, int b, int c, CullMode cull, bool invert, ref int edgeCount)
     {
+        ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
+        long ax = Unsafe.Add(ref xs, a), ay = Unsafe.Add(ref ys, a);
+        long bx = Unsafe.Add(ref xs, b), by = Unsafe.Add(ref ys, b);
+        long cx = Unsafe.Add(ref xs, c), cy = Unsafe.Add(ref ys, c);
+        long area = ((bx - ax) * (cy - ay)) - ((by - ay) * (cx - ax));
+        if (area == 0 || edgeCount < 0)
+        {
+            return;
+        }
+        bool front = (area > 0) != invert;
+        if ((cull == CullMode.Back && !front) || (cull == CullMode.Front && front))
+        {
+            return;
+        }
+        int sign = area > 0 ? 1 : -1;
+        AddEdge((int)ax, (int)ay, (int)bx, (int)by, sign, ref edgeCount);
+        AddEdge((int)bx, (int)by, (int)cx, (int)cy, sign, ref edgeCount);
+        AddEdge((int)cx, (int)cy, (int)ax, (int)ay, sign, ref edgeCount);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Key(int x, int y) => ((long)y << 32) | (uint)x;
+
+    private void AddEdge(int x0, int y0, int x1, int y1, int triangleSign, ref int count)
+    {
+        if (y0 == y1 || count < 0)
+        {
+            return;
+        }
+        // With the triangle turned to positive area, an edge going up is a left edge (+1) and
+        // one going down a right edge (-1); stored top point first.
+        int winding = (y1 < y0 ? 1 : -1) * triangleSign;
+        long top = y0 < y1 ? Key(x0, y0) : Key(x1, y1);
+        long bottom = y0 < y1 ? Key(x1, y1) : Key(x0, y0);
+        ref Edge e0 = ref MemoryMarshal.GetArrayDataReference(_edges);
+        for (int i = count - 1, stop = Math.Max(0, count - CancelWindow); i >= stop; i--)
+        {
+            ref Edge o = ref Unsafe.Add(ref e0, i);
+            if (o.Top == top && o.Bottom == bottom && o.Winding == -winding)
+            {
+                // The pair adds nothing to any row: drop both, keeping the list packed.
+                o = Unsafe.Add(ref e0, --count);
+                return;
+            }
+        }
+        if (count == _edges.Length)
+        {
+            if (count >= 1 << 16)
+            {
+                count = -1;
+                return;
+            }
+            Array.Resize(ref _edges, count * 2);
+            e0 = ref MemoryMarshal.GetArrayDataReference(_edges);
+        }
+        Unsafe.Add(ref e0, count++) = new Edge { Top = top, Bottom = bottom, Winding = winding };
+    }
+
+    private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd, int clipX0, int clipX1)
+    {
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
         for (int e = 0; e < edgeCount; e++)
         {
             ref Edge edge = ref _edges[e];
-            if (!edge.Alive)
-            {
-                continue;
-            }
-            long dx = edge.XBottom - edge.XTop, dy = edge.YBottom - edge.YTop;
-            int first = Math.Max(rowFirst, CeilSub(edge.YTop - (Sub / 2)));
-            int end = Math.Min(rowEnd, CeilSub(edge.YBottom - (Sub / 2)));
+            long xTop = (int)edge.Top, yTop = edge.Top >> 32, xBottom = (int)edge.Bottom, yBottom = edge.Bottom >> 32;
+            int first = Math.Max(rowFirst, CeilSub(yTop - (Sub / 2)));
+            int end = Math.Min(rowEnd, CeilSub(yBottom - (Sub / 2)));
             if (first >= end)
             {
                 continue;
             }
+            long dx = xBottom - xTop, dy = yBottom - yTop;
             // Crossing pixel: the smallest ix with centre * dy >= x at the row, kept as
             // ix = ceil(num / den) with rem = ix * den - num in [0, den), stepped without dividing.
             long den = Sub * dy;
-            long ys = ((long)first << SubBits) + (Sub / 2);
-            long num = ((ys - edge.YTop) * dx) + ((edge.XTop - (Sub / 2)) * dy);
+            long ysample = ((long)first << SubBits) + (Sub / 2);
+            long num = ((ysample - yTop) * dx) + ((xTop - (Sub / 2)) * dy);
             long ix = CeilDivEstimated(num, den);
             long rem = (ix * den) - num;
             long stepNum = Sub * dx;
@@ -178,19 +229,19 @@ internal sealed class FlatBatch
                 stepQ--;
                 stepR += den;
             }
-            sbyte w = (sbyte)edge.Winding;
+            int up = edge.Winding > 0 ? 1 : 0;
             for (int row = first; row < end; row++)
             {
                 int r = row - rowFirst;
-                int k = _rowCount[r];
+                ref int k = ref Unsafe.Add(ref counts, r);
                 if (k == RowCapacity)
                 {
                     return false;
                 }
-                int slot = (r * RowCapacity) + k;
-                _rowX[slot] = (int)Math.Clamp(ix, int.MinValue / 2, int.MaxValue / 2);
-                _rowW[slot] = w;
-                _rowCount[r] = k + 1;
+                // Crossings outside the clip columns only matter for the winding count.
+                int x = (int)Math.Clamp(ix, clipX0, clipX1);
+                Unsafe.Add(ref slots, (r * RowCapacity) + k) = (x << 1) | up;
+                k++;
                 ix += stepQ;
                 rem -= stepR;
                 if (rem < 0)
@@ -203,129 +254,90 @@ internal sealed class FlatBatch
         return true;
     }
 
-    private void FillRows(in RasterTarget t, in ConstantBlend blend, int rows, int rowFirst)
+    private unsafe void FillRows(PixelSurface s, in ConstantBlend blend, int rows, int rowFirst, int boxX0, int boxX1)
     {
-        PixelSurface s = t.Surface;
-        uint[] pixels = s.PixelArray;
-        for (int r = 0; r < rows; r++)
+        int width = s.Width, top = s.Height - 1 - rowFirst;
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
+        uint[] pixelArray = s.PixelArray;
+        long drawn = 0;
+        fixed (uint* pixels = pixelArray)
         {
-            int k = _rowCount[r];
-            // Rows of a primitive lie a whole surface width apart; asking for a later row's first
-            // line early hides much of the cache and page-table miss.
-            int ahead = r + PrefetchRows;
-            if (Sse.IsSupported && ahead < rows && _rowCount[ahead] > 0)
+            if (Sse.IsSupported)
             {
-                int line = ((s.Height - 1 - (rowFirst + ahead)) * s.Width) + Math.Clamp(_rowX[ahead * RowCapacity], 0, s.Width - 1);
-                Prefetch(pixels, line);
-            }
-            if (k < 2)
-            {
-                continue;
-            }
-            int baseSlot = r * RowCapacity;
-            if (k == 2)
-            {
-                // The common row of a convex outline: one span, usually already in order.
-                int a = _rowX[baseSlot], b = _rowX[baseSlot + 1];
-                sbyte wa = _rowW[baseSlot];
-                if (wa + _rowW[baseSlot + 1] == 0 && wa > 0 == a <= b)
+                for (int r = 0; r < PrefetchRows && r < rows; r++)
                 {
-                    int lo2 = Math.Max(Math.Min(a, b), t.ClipX0), hi2 = Math.Min(Math.Max(a, b), t.ClipX1);
-                    if (lo2 < hi2)
+                    PrefetchRow(pixels + ((top - r) * width), boxX0, boxX1);
+                }
+            }
+            for (int r = 0; r < rows; r++)
+            {
+                // Rows lie a whole surface width apart: ask for a later row's lines early.
+                if (Sse.IsSupported && r + PrefetchRows < rows)
+                {
+                    PrefetchRow(pixels + ((top - r - PrefetchRows) * width), boxX0, boxX1);
+                }
+                int k = Unsafe.Add(ref counts, r);
+                if (k < 2)
+                {
+                    continue;
+                }
+                Span<int> c = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref slots, r * RowCapacity), k);
+                uint* row = pixels + ((top - r) * width);
+                if (k == 2)
+                {
+                    // The common row of a convex outline: one span.
+                    int a = c[0], b = c[1];
+                    if (((a ^ b) & 1) != 0)
                     {
-                        blend.Apply(s.Row(s.Height - 1 - (rowFirst + r))[lo2..hi2]);
-                        PixelsDrawn += hi2 - lo2;
+                        int lo = Math.Min(a, b) >> 1, hi = Math.Max(a, b) >> 1;
+                        // Raising first (left to right) covers [lo, hi); lowering first covers nothing.
+                        if (lo < hi && ((a < b ? a : b) & 1) != 0)
+                        {
+                            blend.Apply(new Span<uint>(row + lo, hi - lo), 1);
+                            drawn += hi - lo;
+                        }
+                        continue;
                     }
-                    continue;
                 }
-            }
-            // Insertion sort of a handful of crossings.
-            for (int i = 1; i < k; i++)
-            {
-                int x = _rowX[baseSlot + i];
-                sbyte w = _rowW[baseSlot + i];
-                int j = i - 1;
-                while (j >= 0 && _rowX[baseSlot + j] > x)
+                // Insertion sort of a handful of crossings.
+                for (int i = 1; i < k; i++)
                 {
-                    _rowX[baseSlot + j + 1] = _rowX[baseSlot + j];
-                    _rowW[baseSlot + j + 1] = _rowW[baseSlot + j];
-                    j--;
+                    int x = c[i];
+                    int j = i - 1;
+                    while (j >= 0 && c[j] > x)
+                    {
+                        c[j + 1] = c[j];
+                        j--;
+                    }
+                    c[j + 1] = x;
                 }
-                _rowX[baseSlot + j + 1] = x;
-                _rowW[baseSlot + j + 1] = w;
-            }
-            int iy = rowFirst + r;
-            Span<uint> row = s.Row(s.Height - 1 - iy);
-            int count = 0;
-            for (int i = 0; i < k; i++)
-            {
-                count += _rowW[baseSlot + i];
-                int from = _rowX[baseSlot + i];
-                int to = i + 1 < k ? _rowX[baseSlot + i + 1] : from;
-                if (count <= 0 || to <= from)
+                int count = 0, from = 0;
+                for (int i = 0; i < k; i++)
                 {
-                    continue;
+                    int x = c[i] >> 1;
+                    if (count > 0 && x > from)
+                    {
+                        blend.Apply(new Span<uint>(row + from, x - from), count);
+                        drawn += (long)(x - from) * count;
+                    }
+                    count += ((c[i] & 1) << 1) - 1;
+                    from = x;
                 }
-                int lo = Math.Max(from, t.ClipX0), hi = Math.Min(to, t.ClipX1);
-                if (lo >= hi)
-                {
-                    continue;
-                }
-                blend.Apply(row[lo..hi], count);
-                PixelsDrawn += (long)(hi - lo) * count;
             }
         }
+        PixelsDrawn += drawn;
         s.MarkChanged();
     }
 
-    public long PixelsDrawn { get; set; }
-
-    private const int PrefetchRows = 12;
-
-    private static unsafe void Prefetch(uint[] pixels, int index)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchRow(uint* row, int x0, int x1)
     {
-        fixed (uint* p = &pixels[index])
+        for (int x = x0; x < x1; x += 16)
         {
-            Sse.Prefetch0(p);
+            Sse.Prefetch0(row + x);
         }
-    }
-
-    private void AddEdge(long x0, long y0, long x1, long y1, int triangleSign, ref int count, ref bool ok)
-    {
-        if (y0 == y1)
-        {
-            return;
-        }
-        // With the triangle turned to positive area, an edge going up is a left edge (+1) and
-        // one going down a right edge (-1); stored top point first.
-        int winding = (y1 < y0 ? 1 : -1) * triangleSign;
-        Edge e = y0 < y1
-            ? new Edge { XTop = x0, YTop = y0, XBottom = x1, YBottom = y1, Winding = winding, Alive = true }
-            : new Edge { XTop = x1, YTop = y1, XBottom = x0, YBottom = y0, Winding = winding, Alive = true };
-        for (int i = count - 1, seen = 0; i >= 0 && seen < CancelWindow; i--)
-        {
-            ref Edge o = ref _edges[i];
-            if (!o.Alive)
-            {
-                continue;
-            }
-            seen++;
-            if (o.Winding == -winding && o.XTop == e.XTop && o.YTop == e.YTop && o.XBottom == e.XBottom && o.YBottom == e.YBottom)
-            {
-                o.Alive = false;
-                return;
-            }
-        }
-        if (count == _edges.Length)
-        {
-            if (count >= 1 << 16)
-            {
-                ok = false;
-                return;
-            }
-            Array.Resize(ref _edges, count * 2);
-        }
-        _edges[count++] = e;
+        Sse.Prefetch0(row + x1 - 1);
     }
 
     // ceil(n / 256) by shifting.
