@@ -20,6 +20,12 @@ internal readonly struct ConstantBlend
     private readonly Vec4 _src;
     private readonly RenderState _state;
 
+    // Operations of the vector row kernel: one blend of eight pixels.
+    private interface IBlend8
+    {
+        Vector256<uint> Blend(Vector256<uint> d);
+    }
+
     private enum Kind : byte
     {
         Fill,
@@ -193,6 +199,123 @@ internal readonly struct ConstantBlend
                 tmp[..(n - i)].CopyTo(dst[i..]);
             }
         }
+    }
+
+    /// <summary>True when <see cref="Row"/> runs eight pixels at a time on this machine and blend.</summary>
+    public bool HasRowKernel => _kind != Kind.Generic && Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// Blends one row of a polygon: <paramref name="crossings"/> are sorted, each the pixel x
+    /// times two plus one where the coverage count rises (minus one where it falls), and every
+    /// pixel is blended as many times as its count. The row must be at least eight pixels wide;
+    /// pixels outside the covered runs are read and written back unchanged.
+    /// </summary>
+    public unsafe void Row(uint* row, int width, ReadOnlySpan<int> crossings)
+    {
+        switch (_kind)
+        {
+            case Kind.Fill:
+                RowKernel(new FillOp(Vector256.Create(_k)), row, width, crossings);
+                return;
+            case Kind.AddSaturated:
+                Vector256<byte> k = Vector256.Create(_k).AsByte();
+                RowKernel(new AddOp(k, Vector256<byte>.AllBitsSet - k), row, width, crossings);
+                return;
+            default:
+                (Vector256<ushort> fv, _) = Vector256.Widen(Vector256.Create(_f).AsByte());
+                (Vector256<ushort> kv, _) = Vector256.Widen(Vector256.Create(_k).AsByte());
+                RowKernel(new ScaleAddOp(fv, kv), row, width, crossings);
+                return;
+        }
+    }
+
+    private static unsafe void RowKernel<T>(T op, uint* row, int width, ReadOnlySpan<int> crossings)
+        where T : struct, IBlend8
+    {
+        ref int c = ref MemoryMarshal.GetReference(crossings);
+        int k = crossings.Length, i = 0, count = 0;
+        int pos = c >> 1, end = Unsafe.Add(ref c, k - 1) >> 1;
+        while (pos < end)
+        {
+            while (i < k && (Unsafe.Add(ref c, i) >> 1) <= pos)
+            {
+                count += ((Unsafe.Add(ref c, i) & 1) << 1) - 1;
+                i++;
+            }
+            int next = i < k ? Unsafe.Add(ref c, i) >> 1 : width;
+            if (count == 0 && next >= pos + 8)
+            {
+                pos = next;
+                continue;
+            }
+            // Whole groups of eight before the next change of the count.
+            int stop = Math.Min(next, width) - 8;
+            if (count == 1)
+            {
+                for (; pos <= stop; pos += 8)
+                {
+                    op.Blend(Vector256.Load(row + pos)).Store(row + pos);
+                }
+            }
+            else
+            {
+                for (; pos <= stop; pos += 8)
+                {
+                    Vector256<uint> p = Vector256.Load(row + pos);
+                    for (int t = 0; t < count; t++)
+                    {
+                        p = op.Blend(p);
+                    }
+                    p.Store(row + pos);
+                }
+            }
+            if (pos >= end)
+            {
+                break;
+            }
+            // The count changes inside these eight pixels: count per lane. At the row's end
+            // the eight are moved back, and the lanes already done keep their value.
+            int at = Math.Min(pos, width - 8);
+            Vector256<int> lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) + Vector256.Create(at);
+            Vector256<int> n = Vector256.Create(count);
+            int max = count;
+            for (int j = i, run = count; j < k && (Unsafe.Add(ref c, j) >> 1) < at + 8; j++)
+            {
+                int w = ((Unsafe.Add(ref c, j) & 1) << 1) - 1;
+                n += Vector256.Create(w) & Vector256.GreaterThanOrEqual(lanes, Vector256.Create(Unsafe.Add(ref c, j) >> 1));
+                run += w;
+                max = Math.Max(max, run);
+            }
+            if (at < pos)
+            {
+                n &= Vector256.GreaterThanOrEqual(lanes, Vector256.Create(pos));
+            }
+            Vector256<uint> q = Vector256.Load(row + at);
+            for (int t = 1; t <= max; t++)
+            {
+                q = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(n, Vector256.Create(t)).AsUInt32(), op.Blend(q), q);
+            }
+            q.Store(row + at);
+            pos += 8;
+        }
+    }
+
+    private readonly struct FillOp(Vector256<uint> k) : IBlend8
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<uint> Blend(Vector256<uint> d) => k;
+    }
+
+    private readonly struct AddOp(Vector256<byte> k, Vector256<byte> limit) : IBlend8
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<uint> Blend(Vector256<uint> d) => (Vector256.Min(d.AsByte(), limit) + k).AsUInt32();
+    }
+
+    private readonly struct ScaleAddOp(Vector256<ushort> f, Vector256<ushort> k) : IBlend8
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<uint> Blend(Vector256<uint> d) => ScaleAdd8(d, f, k);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

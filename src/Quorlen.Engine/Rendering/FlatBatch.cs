@@ -261,6 +261,7 @@ internal sealed class FlatBatch
         ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
         uint[] pixelArray = s.PixelArray;
         long drawn = 0;
+        bool vector = blend.HasRowKernel && width >= 8;
         fixed (uint* pixels = pixelArray)
         {
             if (Sse.IsSupported)
@@ -283,23 +284,6 @@ internal sealed class FlatBatch
                     continue;
                 }
                 Span<int> c = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref slots, r * RowCapacity), k);
-                uint* row = pixels + ((top - r) * width);
-                if (k == 2)
-                {
-                    // The common row of a convex outline: one span.
-                    int a = c[0], b = c[1];
-                    if (((a ^ b) & 1) != 0)
-                    {
-                        int lo = Math.Min(a, b) >> 1, hi = Math.Max(a, b) >> 1;
-                        // Raising first (left to right) covers [lo, hi); lowering first covers nothing.
-                        if (lo < hi && ((a < b ? a : b) & 1) != 0)
-                        {
-                            blend.Apply(new Span<uint>(row + lo, hi - lo), 1);
-                            drawn += hi - lo;
-                        }
-                        continue;
-                    }
-                }
                 // Insertion sort of a handful of crossings.
                 for (int i = 1; i < k; i++)
                 {
@@ -312,13 +296,21 @@ internal sealed class FlatBatch
                     }
                     c[j + 1] = x;
                 }
+                uint* row = pixels + ((top - r) * width);
+                if (vector)
+                {
+                    blend.Row(row, width, c);
+                }
                 int count = 0, from = 0;
                 for (int i = 0; i < k; i++)
                 {
                     int x = c[i] >> 1;
                     if (count > 0 && x > from)
                     {
-                        blend.Apply(new Span<uint>(row + from, x - from), count);
+                        if (!vector)
+                        {
+                            blend.Apply(new Span<uint>(row + from, x - from), count);
+                        }
                         drawn += (long)(x - from) * count;
                     }
                     count += ((c[i] & 1) << 1) - 1;
