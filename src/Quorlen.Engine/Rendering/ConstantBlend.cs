@@ -20,8 +20,16 @@ internal readonly struct ConstantBlend
     private readonly Vec4 _src;
     private readonly RenderState _state;
 
-    // Operations of the vector row kernel: one blend of eight pixels.
-    private interface IBlend8
+    /// <summary>The eight-pixel operations of <see cref="BlendRow"/>.</summary>
+    public enum RowOp : byte
+    {
+        Fill,
+        AddSaturated,
+        ScaleAdd,
+    }
+
+    /// <summary>One blend of eight pixels.</summary>
+    public interface IBlend8
     {
         Vector256<uint> Blend(Vector256<uint> d);
     }
@@ -201,118 +209,110 @@ internal readonly struct ConstantBlend
         }
     }
 
-    /// <summary>True when <see cref="Row"/> runs eight pixels at a time on this machine and blend.</summary>
-    public bool HasRowKernel => _kind != Kind.Generic && Vector256.IsHardwareAccelerated;
+    /// <summary>Which eight-pixel operation <see cref="BlendRow"/> runs for this blend; null when none does.</summary>
+    public RowOp? VectorOp => _kind == Kind.Generic || !Vector256.IsHardwareAccelerated ? null : (RowOp)_kind;
+
+    public FillOp Fill8 => new(Vector256.Create(_k));
+
+    public AddOp Add8
+    {
+        get
+        {
+            Vector256<byte> k = Vector256.Create(_k).AsByte();
+            return new AddOp(k, Vector256<byte>.AllBitsSet - k);
+        }
+    }
+
+    public ScaleAddOp ScaleAdd8Op
+    {
+        get
+        {
+            (Vector256<ushort> fv, _) = Vector256.Widen(Vector256.Create(_f).AsByte());
+            (Vector256<ushort> kv, _) = Vector256.Widen(Vector256.Create(_k).AsByte());
+            return new ScaleAddOp(fv, kv);
+        }
+    }
 
     /// <summary>
     /// Blends one row of a polygon: <paramref name="crossings"/> are sorted, each the pixel x
     /// times two plus one where the coverage count rises (minus one where it falls), and every
     /// pixel is blended as many times as its count. The row must be at least eight pixels wide;
-    /// pixels outside the covered runs are read and written back unchanged.
+    /// pixels outside the covered runs are read and written back unchanged. Returns the number
+    /// of pixel blends.
     /// </summary>
-    public unsafe void Row(uint* row, int width, ReadOnlySpan<int> crossings)
-    {
-        switch (_kind)
-        {
-            case Kind.Fill:
-                RowKernel(new FillOp(Vector256.Create(_k)), row, width, crossings);
-                return;
-            case Kind.AddSaturated:
-                Vector256<byte> k = Vector256.Create(_k).AsByte();
-                RowKernel(new AddOp(k, Vector256<byte>.AllBitsSet - k), row, width, crossings);
-                return;
-            default:
-                (Vector256<ushort> fv, _) = Vector256.Widen(Vector256.Create(_f).AsByte());
-                (Vector256<ushort> kv, _) = Vector256.Widen(Vector256.Create(_k).AsByte());
-                RowKernel(new ScaleAddOp(fv, kv), row, width, crossings);
-                return;
-        }
-    }
-
-    private static unsafe void RowKernel<T>(T op, uint* row, int width, ReadOnlySpan<int> crossings)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe long BlendRow<T>(T op, uint* row, int width, ReadOnlySpan<int> crossings)
         where T : struct, IBlend8
     {
         ref int c = ref MemoryMarshal.GetReference(crossings);
-        int k = crossings.Length, i = 0, count = 0;
-        int pos = c >> 1, end = Unsafe.Add(ref c, k - 1) >> 1;
-        while (pos < end)
+        int k = crossings.Length, count = 0, from = 0;
+        long drawn = 0;
+        for (int i = 0; i < k; i++)
         {
-            while (i < k && (Unsafe.Add(ref c, i) >> 1) <= pos)
+            int x = Unsafe.Add(ref c, i) >> 1;
+            if (count > 0 && x > from)
             {
-                count += ((Unsafe.Add(ref c, i) & 1) << 1) - 1;
-                i++;
+                Run(op, row, width, from, x - from, count);
+                drawn += (long)(x - from) * count;
             }
-            int next = i < k ? Unsafe.Add(ref c, i) >> 1 : width;
-            if (count == 0 && next >= pos + 8)
-            {
-                pos = next;
-                continue;
-            }
-            // Whole groups of eight before the next change of the count.
-            int stop = Math.Min(next, width) - 8;
-            if (count == 1)
-            {
-                for (; pos <= stop; pos += 8)
-                {
-                    op.Blend(Vector256.Load(row + pos)).Store(row + pos);
-                }
-            }
-            else
-            {
-                for (; pos <= stop; pos += 8)
-                {
-                    Vector256<uint> p = Vector256.Load(row + pos);
-                    for (int t = 0; t < count; t++)
-                    {
-                        p = op.Blend(p);
-                    }
-                    p.Store(row + pos);
-                }
-            }
-            if (pos >= end)
-            {
-                break;
-            }
-            // The count changes inside these eight pixels: count per lane. At the row's end
-            // the eight are moved back, and the lanes already done keep their value.
-            int at = Math.Min(pos, width - 8);
-            Vector256<int> lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) + Vector256.Create(at);
-            Vector256<int> n = Vector256.Create(count);
-            int max = count;
-            for (int j = i, run = count; j < k && (Unsafe.Add(ref c, j) >> 1) < at + 8; j++)
-            {
-                int w = ((Unsafe.Add(ref c, j) & 1) << 1) - 1;
-                n += Vector256.Create(w) & Vector256.GreaterThanOrEqual(lanes, Vector256.Create(Unsafe.Add(ref c, j) >> 1));
-                run += w;
-                max = Math.Max(max, run);
-            }
-            if (at < pos)
-            {
-                n &= Vector256.GreaterThanOrEqual(lanes, Vector256.Create(pos));
-            }
-            Vector256<uint> q = Vector256.Load(row + at);
-            for (int t = 1; t <= max; t++)
-            {
-                q = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(n, Vector256.Create(t)).AsUInt32(), op.Blend(q), q);
-            }
-            q.Store(row + at);
-            pos += 8;
+            count += ((Unsafe.Add(ref c, i) & 1) << 1) - 1;
+            from = x;
         }
+        return drawn;
     }
 
-    private readonly struct FillOp(Vector256<uint> k) : IBlend8
+    // Blends pixels [x, x + n) of the row count times. A run of eight or more ends with an
+    // eight-pixel group aligned to its end, blended from the values read before the run began,
+    // so pixels it shares with the group before come out the same; a shorter run blends the
+    // eight from its start (or, at the row's end, up to it) and keeps the lanes outside it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Run<T>(T op, uint* row, int width, int x, int n, int count)
+        where T : struct, IBlend8
+    {
+        uint* p = row + x;
+        if (n >= 8)
+        {
+            Vector256<uint> last = Vector256.Load(p + n - 8);
+            for (int i = 0; i < n - 8; i += 8)
+            {
+                Vector256<uint> v = Vector256.Load(p + i);
+                for (int t = 0; t < count; t++)
+                {
+                    v = op.Blend(v);
+                }
+                v.Store(p + i);
+            }
+            for (int t = 0; t < count; t++)
+            {
+                last = op.Blend(last);
+            }
+            last.Store(p + n - 8);
+            return;
+        }
+        int at = Math.Min(x, width - 8);
+        Vector256<int> lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7) + Vector256.Create(at - x);
+        Vector256<uint> inside = (Vector256.GreaterThanOrEqual(lanes, Vector256<int>.Zero) & Vector256.LessThan(lanes, Vector256.Create(n))).AsUInt32();
+        Vector256<uint> q = Vector256.Load(row + at), b = q;
+        for (int t = 0; t < count; t++)
+        {
+            b = op.Blend(b);
+        }
+        Vector256.ConditionalSelect(inside, b, q).Store(row + at);
+    }
+
+    public readonly struct FillOp(Vector256<uint> k) : IBlend8
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => k;
     }
 
-    private readonly struct AddOp(Vector256<byte> k, Vector256<byte> limit) : IBlend8
+    public readonly struct AddOp(Vector256<byte> k, Vector256<byte> limit) : IBlend8
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => (Vector256.Min(d.AsByte(), limit) + k).AsUInt32();
     }
 
-    private readonly struct ScaleAddOp(Vector256<ushort> f, Vector256<ushort> k) : IBlend8
+    public readonly struct ScaleAddOp(Vector256<ushort> f, Vector256<ushort> k) : IBlend8
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => ScaleAdd8(d, f, k);

@@ -164,6 +164,7 @@ internal sealed class FlatBatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y) => ((long)y << 32) | (uint)x;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void AddEdge(int x0, int y0, int x1, int y1, int triangleSign, ref int count)
     {
         if (y0 == y1 || count < 0)
@@ -199,6 +200,7 @@ internal sealed class FlatBatch
         Unsafe.Add(ref e0, count++) = new Edge { Top = top, Bottom = bottom, Winding = winding };
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd, int clipX0, int clipX1)
     {
         ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
@@ -214,23 +216,14 @@ internal sealed class FlatBatch
                 continue;
             }
             long dx = xBottom - xTop, dy = yBottom - yTop;
-            // Crossing pixel: the smallest ix with centre * dy >= x at the row, kept as
-            // ix = ceil(num / den) with rem = ix * den - num in [0, den), stepped without dividing.
+            // Crossing pixel: the smallest ix with (256 ix + 128 - xTop) dy >= (y - yTop) dx at
+            // the row's sample y, that is ceil(num / den); a float quotient made exact by one check.
             long den = Sub * dy;
-            long ysample = ((long)first << SubBits) + (Sub / 2);
-            long num = ((ysample - yTop) * dx) + ((xTop - (Sub / 2)) * dy);
-            long ix = CeilDivEstimated(num, den);
-            long rem = (ix * den) - num;
-            long stepNum = Sub * dx;
-            long stepQ = CeilDivEstimated(stepNum, den);
-            long stepR = stepNum - (stepQ * den);
-            if (stepR < 0)
-            {
-                stepQ--;
-                stepR += den;
-            }
+            long num = (((((long)first << SubBits) + (Sub / 2)) - yTop) * dx) + ((xTop - (Sub / 2)) * dy);
+            long step = Sub * dx;
+            double inv = 1.0 / den;
             int up = edge.Winding > 0 ? 1 : 0;
-            for (int row = first; row < end; row++)
+            for (int row = first; row < end; row++, num += step)
             {
                 int r = row - rowFirst;
                 ref int k = ref Unsafe.Add(ref counts, r);
@@ -238,31 +231,72 @@ internal sealed class FlatBatch
                 {
                     return false;
                 }
-                // Crossings outside the clip columns only matter for the winding count.
-                int x = (int)Math.Clamp(ix, clipX0, clipX1);
-                Unsafe.Add(ref slots, (r * RowCapacity) + k) = (x << 1) | up;
-                k++;
-                ix += stepQ;
-                rem -= stepR;
-                if (rem < 0)
+                long ix = (long)Math.Ceiling(num * inv);
+                long over = (ix * den) - num;
+                if (over < 0)
                 {
-                    rem += den;
                     ix++;
                 }
+                else if (over >= den)
+                {
+                    ix--;
+                }
+                // Crossings outside the clip columns only matter for the winding count.
+                int x = (int)Math.Min(Math.Max(ix, clipX0), clipX1);
+                Unsafe.Add(ref slots, (r * RowCapacity) + k) = (x << 1) | up;
+                k++;
             }
         }
         return true;
     }
 
-    private unsafe void FillRows(PixelSurface s, in ConstantBlend blend, int rows, int rowFirst, int boxX0, int boxX1)
+    private void FillRows(PixelSurface s, in ConstantBlend blend, int rows, int rowFirst, int boxX0, int boxX1)
+    {
+        if (s.Width >= 8)
+        {
+            switch (blend.VectorOp)
+            {
+                case ConstantBlend.RowOp.Fill:
+                    FillRows(blend.Fill8, s, rows, rowFirst, boxX0, boxX1);
+                    return;
+                case ConstantBlend.RowOp.AddSaturated:
+                    FillRows(blend.Add8, s, rows, rowFirst, boxX0, boxX1);
+                    return;
+                case ConstantBlend.RowOp.ScaleAdd:
+                    FillRows(blend.ScaleAdd8Op, s, rows, rowFirst, boxX0, boxX1);
+                    return;
+            }
+        }
+        // Per-pixel blending: run by run.
+        long drawn = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            Span<int> c = SortedRow(r);
+            Span<uint> row = s.Row(s.Height - 1 - (rowFirst + r));
+            int count = 0, from = 0;
+            for (int i = 0; i < c.Length; i++)
+            {
+                int x = c[i] >> 1;
+                if (count > 0 && x > from)
+                {
+                    blend.Apply(row[from..x], count);
+                    drawn += (long)(x - from) * count;
+                }
+                count += ((c[i] & 1) << 1) - 1;
+                from = x;
+            }
+        }
+        PixelsDrawn += drawn;
+        s.MarkChanged();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private unsafe void FillRows<T>(T op, PixelSurface s, int rows, int rowFirst, int boxX0, int boxX1)
+        where T : struct, ConstantBlend.IBlend8
     {
         int width = s.Width, top = s.Height - 1 - rowFirst;
-        ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
-        ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
-        uint[] pixelArray = s.PixelArray;
         long drawn = 0;
-        bool vector = blend.HasRowKernel && width >= 8;
-        fixed (uint* pixels = pixelArray)
+        fixed (uint* pixels = s.PixelArray)
         {
             if (Sse.IsSupported)
             {
@@ -278,48 +312,35 @@ internal sealed class FlatBatch
                 {
                     PrefetchRow(pixels + ((top - r - PrefetchRows) * width), boxX0, boxX1);
                 }
-                int k = Unsafe.Add(ref counts, r);
-                if (k < 2)
+                Span<int> c = SortedRow(r);
+                if (c.Length >= 2)
                 {
-                    continue;
-                }
-                Span<int> c = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref slots, r * RowCapacity), k);
-                // Insertion sort of a handful of crossings.
-                for (int i = 1; i < k; i++)
-                {
-                    int x = c[i];
-                    int j = i - 1;
-                    while (j >= 0 && c[j] > x)
-                    {
-                        c[j + 1] = c[j];
-                        j--;
-                    }
-                    c[j + 1] = x;
-                }
-                uint* row = pixels + ((top - r) * width);
-                if (vector)
-                {
-                    blend.Row(row, width, c);
-                }
-                int count = 0, from = 0;
-                for (int i = 0; i < k; i++)
-                {
-                    int x = c[i] >> 1;
-                    if (count > 0 && x > from)
-                    {
-                        if (!vector)
-                        {
-                            blend.Apply(new Span<uint>(row + from, x - from), count);
-                        }
-                        drawn += (long)(x - from) * count;
-                    }
-                    count += ((c[i] & 1) << 1) - 1;
-                    from = x;
+                    drawn += ConstantBlend.BlendRow(op, pixels + ((top - r) * width), width, c);
                 }
             }
         }
         PixelsDrawn += drawn;
         s.MarkChanged();
+    }
+
+    // The crossings of a row in order (insertion sort of a handful).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<int> SortedRow(int r)
+    {
+        int k = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowCount), r);
+        ref int c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowX), r * RowCapacity);
+        for (int i = 1; i < k; i++)
+        {
+            int x = Unsafe.Add(ref c, i);
+            int j = i - 1;
+            while (j >= 0 && Unsafe.Add(ref c, j) > x)
+            {
+                Unsafe.Add(ref c, j + 1) = Unsafe.Add(ref c, j);
+                j--;
+            }
+            Unsafe.Add(ref c, j + 1) = x;
+        }
+        return MemoryMarshal.CreateSpan(ref c, k);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -334,19 +355,4 @@ internal sealed class FlatBatch
 
     // ceil(n / 256) by shifting.
     private static int CeilSub(long n) => (int)-((-n) >> SubBits);
-
-    // ceil(n / d) for d > 0: a float estimate corrected by exact integer checks (no division).
-    private static long CeilDivEstimated(long n, long d)
-    {
-        long q = (long)Math.Ceiling(n / (double)d);
-        while (q * d < n)
-        {
-            q++;
-        }
-        while ((q - 1) * d >= n)
-        {
-            q--;
-        }
-        return q;
-    }
 }
