@@ -20,6 +20,7 @@ internal sealed class FlatBatch
     private const int RowCapacity = 16;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
+    private static readonly bool s_prefetch = Environment.GetEnvironmentVariable("NOPF") is null;
 
     private int[] _x = new int[64];
     private int[] _y = new int[64];
@@ -298,7 +299,7 @@ internal sealed class FlatBatch
         long drawn = 0;
         fixed (uint* pixels = s.PixelArray)
         {
-            if (Sse.IsSupported)
+            if (Sse.IsSupported && s_prefetch)
             {
                 for (int r = 0; r < PrefetchRows && r < rows; r++)
                 {
@@ -308,7 +309,7 @@ internal sealed class FlatBatch
             for (int r = 0; r < rows; r++)
             {
                 // Rows lie a whole surface width apart: ask for a later row's lines early.
-                if (Sse.IsSupported && r + PrefetchRows < rows)
+                if (Sse.IsSupported && s_prefetch && r + PrefetchRows < rows)
                 {
                     PrefetchRow(pixels + ((top - r - PrefetchRows) * width), boxX0, boxX1);
                 }
