@@ -17,7 +17,7 @@ namespace Quorlen.Engine.Rendering;
 /// Three span paths: a constant colour (flat primitives of a texture-times-colour shader), a
 /// textured span of such a shader, and the general path that calls the shader's Shade.
 /// </summary>
-public sealed class Rasterizer
+public sealed partial class Rasterizer
 {
     /// <summary>Sub-pixel bits of the fixed-point vertex positions (24.8).</summary>
     internal const int SubBits = 8;
@@ -402,6 +402,11 @@ public sealed class Rasterizer
         var ddx = new Attr { B = new Vec4((uvBottomRight.X - uvTopLeft.X) / w, 0f, 0f, 0f) };
         var ddy = new Attr { B = new Vec4(0f, (uvBottomRight.Y - uvTopLeft.Y) / h, 0f, 0f) };
         PixelSurface s = t.Surface;
+        if (_mode == SpanMode.Textured && TryDrawUnitRect(s, lo, hi, top, bottom, At(a0, ddx, ddy, lo + 0.5f - x0, top + 0.5f - y0), ddx, ddy))
+        {
+            s.MarkChanged();
+            return;
+        }
         for (int iy = top; iy < bottom; iy++)
         {
             Attr start = At(a0, ddx, ddy, lo + 0.5f - x0, iy + 0.5f - y0);
