@@ -138,7 +138,8 @@ internal static class SpanBlender
     {
         if (Avx2.IsSupported)
         {
-            return Avx2.ShuffleHigh(Avx2.ShuffleLow(s, 0xFF), 0xFF);
+            Vector256<byte> alphaBytes = Vector256.Create((byte)6, 7, 6, 7, 6, 7, 6, 7, 14, 15, 14, 15, 14, 15, 14, 15, 6, 7, 6, 7, 6, 7, 6, 7, 14, 15, 14, 15, 14, 15, 14, 15);
+            return Avx2.Shuffle(s.AsByte(), alphaBytes).AsUInt16();
         }
         return Vector256.Shuffle(s, Vector256.Create((ushort)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15));
     }
@@ -146,22 +147,80 @@ internal static class SpanBlender
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector256<ushort> Blend8(RowKind kind, Vector256<ushort> s, Vector256<ushort> d, Vector256<ushort> max)
     {
+        // Channels are 0..255, so 255 - a is 255 ^ a.
         Vector256<ushort> a = BroadcastAlpha(s);
         switch (kind)
         {
             case RowKind.AlphaBlend:
-                return Div255((s * a) + (d * (max - a)));
+                return Div255((s * a) + (d * (max ^ a)));
             case RowKind.AlphaAdd:
                 return Vector256.Min(d + Div255(s * a), max);
             case RowKind.Erase:
-                return Div255(d * (max - a));
+                return Div255(d * (max ^ a));
             case RowKind.AlphaAlpha:
                 return Vector256.Min(Div255(s * a) + Div255(d * a), max);
             case RowKind.Premultiplied:
-                return Vector256.Min(s + Div255(d * (max - a)), max);
+                return Vector256.Min(s + Div255(d * (max ^ a)), max);
             default:
                 return Vector256.Min(s + d, max);
         }
+    }
+
+    /// <summary>A blend pair of <see cref="RowKind"/> on eight pixels in 16-bit lanes, for loops specialised per pair.</summary>
+    internal interface IPair
+    {
+        static abstract bool ReadsDestination { get; }
+
+        static abstract Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d);
+    }
+
+    internal readonly struct ReplacePair : IPair
+    {
+        public static bool ReadsDestination => false;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => s;
+    }
+
+    internal readonly struct AlphaBlendPair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaBlend, s, d, Vector256.Create((ushort)255));
+    }
+
+    internal readonly struct AlphaAddPair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaAdd, s, d, Vector256.Create((ushort)255));
+    }
+
+    internal readonly struct ErasePair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Erase, s, d, Vector256.Create((ushort)255));
+    }
+
+    internal readonly struct AlphaAlphaPair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaAlpha, s, d, Vector256.Create((ushort)255));
+    }
+
+    internal readonly struct PremultipliedPair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Premultiplied, s, d, Vector256.Create((ushort)255));
+    }
+
+    internal readonly struct AddPair : IPair
+    {
+        public static bool ReadsDestination => true;
+
+        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Add, s, d, Vector256.Create((ushort)255));
     }
 
     // x / 255 rounded, exact for 0 <= x <= 65025 + 127: (t + (t >> 8)) >> 8 is t * 257 >> 16.
