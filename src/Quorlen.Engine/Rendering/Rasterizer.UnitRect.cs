@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -7,15 +8,16 @@ public sealed partial class Rasterizer
 {
     private const int UnitRectPrefetchRows = 6;
 
-    private ushort[] _filteredA = new ushort[256];
-    private ushort[] _filteredB = new ushort[256];
+    private short[] _filtered = new short[256];
+    private readonly uint[] _edgeTexels = new uint[16];
 
     /// <summary>
     /// A textured rectangle drawn one texel per pixel both ways (a stamp or a sprite at its own
-    /// size, at any sub-pixel offset) with bilinear filtering: the four weights are the same for
-    /// every pixel, so each texel row is filtered across once, into 16-bit channels, and each
-    /// pixel blends two filtered rows, tints, premultiplies and blends eight at a time. The
-    /// arithmetic is that of the per-span path. False when the draw does not qualify.
+    /// size, at any sub-pixel offset) with bilinear filtering. The four weights are the same for
+    /// every pixel, so each texel row is filtered across once, at 7-bit weights with 7 fraction
+    /// bits kept, and each pixel blends the new filtered row with the one kept from the pixel row
+    /// before (a 15-bit weight), tints and rounds to bytes in one multiply, premultiplies and
+    /// blends, eight pixels at a time. False when the draw does not qualify.
     /// </summary>
     private unsafe bool TryDrawUnitRect(PixelSurface s, int lo, int hi, int top, int bottom, in Attr first, in Attr ddx, in Attr ddy)
     {
@@ -36,42 +38,40 @@ public sealed partial class Rasterizer
         }
         long u = (long)((((((double)first.B.X * so.X) + so.Z) * tw) - 0.5) * 65536.0);
         long v = (long)((((((double)first.B.Y * so.Y) + so.W) * th) - 0.5) * 65536.0);
-        int tx0 = (int)(u >> 16), ty0 = (int)(v >> 16), sy = dv > 0.0 ? 1 : -1;
-        // Across: 7-bit weights for a byte multiply-add of texel pairs; down: a 15-bit fraction.
-        int w1 = (int)(((u & 0xFFFF) + 256) >> 9);
-        var wx = Vector256.Create((ushort)(((w1 << 8) | (128 - w1)) & 0xFFFF)).AsByte();
-        var wy = Vector256.Create((short)((v & 0xFFFF) >> 1));
-        int groups = (n + 7) >> 3, width = s.Width;
-        if (_filteredA.Length < groups * 32)
+        int groups = (n + 7) >> 3;
+        if (_filtered.Length < groups * 32)
         {
-            _filteredA = new ushort[groups * 64];
-            _filteredB = new ushort[groups * 64];
+            _filtered = new short[groups * 64];
         }
+        int w1 = (int)(((u & 0xFFFF) + 256) >> 9);
+        int wy = (int)((v & 0xFFFF) >> 1);
         var job = new UnitRectJob
         {
             Tw = tw,
             Th = th,
             WrapU = _form.Texture.WrapU,
             WrapV = _form.Texture.WrapV,
-            Tx0 = tx0,
-            Ty0 = ty0,
-            Sy = sy,
-            Wx = wx,
-            Wy = wy,
+            Tx0 = (int)(u >> 16),
+            Ty0 = (int)(v >> 16),
+            Down = dv < 0.0,
+            Wx = Vector256.Create((ushort)((w1 << 8) | (128 - w1))).AsByte(),
+            // Each row lerps from the kept filtered row to the new one: going down the texture
+            // the new row is the lower one, so the weight turns round.
+            Wy = Vector256.Create((short)(dv < 0.0 ? Math.Min(32767, 32768 - wy) : wy)),
             Tint = _tint16.AsInt16(),
             Premultiply = _form.Premultiply,
             Groups = groups,
             N = n,
             Rows = rows,
-            Width = width,
+            Width = s.Width,
         };
-        fixed (uint* texels = tex.PixelArray, pixels = s.PixelArray)
-        fixed (ushort* bufA = _filteredA, bufB = _filteredB)
+        fixed (uint* texels = tex.PixelArray, pixels = s.PixelArray, edge = _edgeTexels)
+        fixed (short* filtered = _filtered)
         {
             job.Texels = texels;
-            job.Dst = pixels + ((s.Height - 1 - top) * width) + lo;
-            job.BufA = bufA;
-            job.BufB = bufB;
+            job.Dst = pixels + ((s.Height - 1 - top) * s.Width) + lo;
+            job.Filtered = filtered;
+            job.Edge = edge;
             switch (kind)
             {
                 case SpanBlender.RowKind.Replace:
@@ -105,15 +105,15 @@ public sealed partial class Rasterizer
     {
         public uint* Texels;
         public uint* Dst;
-        public ushort* BufA;
-        public ushort* BufB;
+        public short* Filtered;
+        public uint* Edge;
         public int Tw;
         public int Th;
         public TextureWrapMode WrapU;
         public TextureWrapMode WrapV;
         public int Tx0;
         public int Ty0;
-        public int Sy;
+        public bool Down;
         public Vector256<byte> Wx;
         public Vector256<short> Wy;
         public Vector256<short> Tint;
@@ -127,155 +127,124 @@ public sealed partial class Rasterizer
     private static unsafe void UnitRectRows<TPair>(in UnitRectJob job)
         where TPair : struct, SpanBlender.IPair
     {
-        int keyA = int.MinValue, keyB = int.MinValue, n = job.N, width = job.Width, groups = job.Groups;
-        ushort* bufA = job.BufA, bufB = job.BufB;
-        Vector256<short> wy = job.Wy, tint = job.Tint, bias = Vector256.Create((short)16384);
-        Vector256<ushort> max = Vector256.Create((ushort)255);
-        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
-        bool premultiply = job.Premultiply;
-        uint* edge = stackalloc uint[16];
+        int step = job.Down ? -1 : 1, width = job.Width;
+        // Texel row y + 1 (going down) or y (going up) of the first pixel row is the kept one.
+        int kept = job.Ty0 + (job.Down ? 1 : 0);
+        FilterRow(job, job.Texels + (TextureSampler.WrapIndex(kept, job.Th, job.WrapV) * job.Tw));
         if (Sse.IsSupported)
         {
             for (int r = 0; r < UnitRectPrefetchRows && r < job.Rows; r++)
             {
-                PrefetchSpan(job.Dst - (r * width), n);
+                PrefetchSpan(job.Dst - (r * width), job.N);
             }
         }
-        for (int r = 0; r < job.Rows; r++)
+        for (int r = 0, y = job.Ty0 + (job.Down ? 0 : 1); r < job.Rows; r++, y += step)
         {
-            int ty = job.Ty0 + (job.Sy * r);
-            int ya = TextureSampler.WrapIndex(ty, job.Th, job.WrapV), yb = TextureSampler.WrapIndex(ty + 1, job.Th, job.WrapV);
-            // Two filtered rows are kept; moving one texel row a pixel row, one of them is reused.
-            ushort* rowA, rowB;
-            if (keyA == ya)
-            {
-                rowA = bufA;
-            }
-            else if (keyB == ya)
-            {
-                rowA = bufB;
-            }
-            else
-            {
-                bool intoB = keyA == yb;
-                rowA = intoB ? bufB : bufA;
-                FilterRow(job.Texels + (ya * job.Tw), job.Tw, job.WrapU, job.Tx0, groups, job.Wx, rowA, edge);
-                if (intoB)
-                {
-                    keyB = ya;
-                }
-                else
-                {
-                    keyA = ya;
-                }
-            }
-            if (keyA == yb)
-            {
-                rowB = bufA;
-            }
-            else if (keyB == yb)
-            {
-                rowB = bufB;
-            }
-            else
-            {
-                bool intoB = rowA == bufA;
-                rowB = intoB ? bufB : bufA;
-                FilterRow(job.Texels + (yb * job.Tw), job.Tw, job.WrapU, job.Tx0, groups, job.Wx, rowB, edge);
-                if (intoB)
-                {
-                    keyB = yb;
-                }
-                else
-                {
-                    keyA = yb;
-                }
-            }
-            uint* dst = job.Dst - (r * width);
             if (Sse.IsSupported && r + UnitRectPrefetchRows < job.Rows)
             {
-                PrefetchSpan(dst - (UnitRectPrefetchRows * width), n);
+                PrefetchSpan(job.Dst - ((r + UnitRectPrefetchRows) * width), job.N);
             }
-            for (int g = 0, x = 0; g < groups; g++, x += 8)
+            uint* texelRow = job.Texels + (TextureSampler.WrapIndex(y, job.Th, job.WrapV) * job.Tw);
+            BlendRow<TPair>(job, texelRow, job.Dst - (r * width));
+        }
+    }
+
+    // Filters a texel row into the kept buffer.
+    private static unsafe void FilterRow(in UnitRectJob job, uint* texels)
+    {
+        for (int g = 0; g < job.Groups; g++)
+        {
+            (Vector256<short> lo, Vector256<short> hi) = Filter8(job, texels, g);
+            lo.Store(job.Filtered + (g * 32));
+            hi.Store(job.Filtered + (g * 32) + 16);
+        }
+    }
+
+    // Filters the next texel row and blends one pixel row from it and the kept one, which it replaces.
+    private static unsafe void BlendRow<TPair>(in UnitRectJob job, uint* texels, uint* dst)
+        where TPair : struct, SpanBlender.IPair
+    {
+        Vector256<short> wy = job.Wy, tint = job.Tint, bias = Vector256.Create((short)16384);
+        Vector256<ushort> max = Vector256.Create((ushort)255);
+        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+        short* kept = job.Filtered;
+        int n = job.N, groups = job.Groups;
+        bool premultiply = job.Premultiply;
+        for (int g = 0, x = 0; g < groups; g++, x += 8, kept += 32)
+        {
+            (Vector256<short> newLo, Vector256<short> newHi) = Filter8(job, texels, g);
+            Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
+            newLo.Store(kept);
+            newHi.Store(kept + 16);
+            // Filtered values are 128 v - 16384; the tint t (0..256) scales and rounds back to
+            // bytes in one step, (128 v) t / 32768.
+            Vector256<ushort> sLo = Avx2.MultiplyHighRoundScale(oldLo + Avx2.MultiplyHighRoundScale(newLo - oldLo, wy) + bias, tint).AsUInt16();
+            Vector256<ushort> sHi = Avx2.MultiplyHighRoundScale(oldHi + Avx2.MultiplyHighRoundScale(newHi - oldHi, wy) + bias, tint).AsUInt16();
+            if (premultiply)
             {
-                Vector256<short> aLo = Vector256.Load((short*)rowA + (g * 32)), aHi = Vector256.Load((short*)rowA + (g * 32) + 16);
-                Vector256<short> bLo = Vector256.Load((short*)rowB + (g * 32)), bHi = Vector256.Load((short*)rowB + (g * 32) + 16);
-                // Filtered rows hold 128 v - 16384; the tint t (0..256) scales and rounds back to bytes
-                // in one step: (128 v) t / 32768.
-                Vector256<short> vLo = aLo + Avx2.MultiplyHighRoundScale(bLo - aLo, wy) + bias;
-                Vector256<short> vHi = aHi + Avx2.MultiplyHighRoundScale(bHi - aHi, wy) + bias;
-                Vector256<ushort> sLo = Avx2.MultiplyHighRoundScale(vLo, tint).AsUInt16();
-                Vector256<ushort> sHi = Avx2.MultiplyHighRoundScale(vHi, tint).AsUInt16();
-                if (premultiply)
+                sLo = SpanBlender.Div255(sLo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sLo)));
+                sHi = SpanBlender.Div255(sHi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sHi)));
+            }
+            if (x + 8 <= n)
+            {
+                if (TPair.ReadsDestination)
                 {
-                    sLo = SpanBlender.Div255(sLo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sLo)));
-                    sHi = SpanBlender.Div255(sHi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sHi)));
+                    (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Vector256.Load(dst + x));
+                    sLo = TPair.Blend(sLo, dLo);
+                    sHi = TPair.Blend(sHi, dHi);
                 }
-                if (x + 8 <= n)
+                SpanBlender.Pack(sLo, sHi).Store(dst + x);
+            }
+            else
+            {
+                Vector256<uint> mask = SpanBlender.TailMask(n - x);
+                if (TPair.ReadsDestination)
                 {
-                    if (TPair.ReadsDestination)
-                    {
-                        (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Vector256.Load(dst + x));
-                        sLo = TPair.Blend(sLo, dLo);
-                        sHi = TPair.Blend(sHi, dHi);
-                    }
-                    SpanBlender.Pack(sLo, sHi).Store(dst + x);
+                    (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Avx2.MaskLoad(dst + x, mask));
+                    sLo = TPair.Blend(sLo, dLo);
+                    sHi = TPair.Blend(sHi, dHi);
                 }
-                else
-                {
-                    Vector256<uint> mask = SpanBlender.TailMask(n - x);
-                    if (TPair.ReadsDestination)
-                    {
-                        (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Avx2.MaskLoad(dst + x, mask));
-                        sLo = TPair.Blend(sLo, dLo);
-                        sHi = TPair.Blend(sHi, dHi);
-                    }
-                    Avx2.MaskStore(dst + x, mask, SpanBlender.Pack(sLo, sHi));
-                }
+                Avx2.MaskStore(dst + x, mask, SpanBlender.Pack(sLo, sHi));
             }
         }
     }
 
-    // One texel row filtered across at the rectangle's weights, eight pixels a group, each group
-    // two halves of 16-bit channels in the order SpanBlender.Unpack gives. Texels are taken as
-    // signed bytes (minus 128) so the byte multiply-add takes them with unsigned weights summing
-    // to 128: a filtered value is 128 v - 16384.
-    private static unsafe void FilterRow(uint* texels, int tw, TextureWrapMode wrap, int x0, int groups, Vector256<byte> wx, ushort* into, uint* edge)
+    // Eight pixels of one texel row filtered across, as two halves of 16-bit channels in the
+    // order SpanBlender.Unpack gives. Texels are taken as signed bytes (minus 128) so the byte
+    // multiply-add takes them with unsigned weights summing to 128: a value is 128 v - 16384.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) Filter8(in UnitRectJob job, uint* texels, int g)
     {
-        Vector256<byte> bias = Vector256.Create((byte)0x80);
-        for (int g = 0; g < groups; g++)
+        int x = job.Tx0 + (g * 8), tw = job.Tw;
+        Vector256<uint> p0, p1;
+        if (x >= 0 && x + 9 <= tw)
         {
-            int x = x0 + (g * 8);
-            uint* from = texels + x;
-            Vector256<uint> p0, p1;
-            if (x >= 0 && x + 9 <= tw)
-            {
-                p0 = Vector256.Load(from);
-                p1 = Vector256.Load(from + 1);
-            }
-            else if (x >= 0 && x + 8 <= tw)
-            {
-                // The last group of the texture row: its right neighbours are its own texels moved
-                // one along, and the wrapped texel past the end.
-                p0 = Vector256.Load(from);
-                p1 = Vector256.ConditionalSelect(
-                    Vector256.Create(0u, 0, 0, 0, 0, 0, 0, ~0u),
-                    Vector256.Create(texels[TextureSampler.WrapIndex(x + 8, tw, wrap)]),
-                    Avx2.PermuteVar8x32(p0, Vector256.Create(1u, 2, 3, 4, 5, 6, 7, 7)));
-            }
-            else
-            {
-                for (int k = 0; k < 9; k++)
-                {
-                    edge[k] = texels[TextureSampler.WrapIndex(x + k, tw, wrap)];
-                }
-                p0 = Vector256.Load(edge);
-                p1 = Vector256.Load(edge + 1);
-            }
-            Vector256<byte> t0 = p0.AsByte() ^ bias, t1 = p1.AsByte() ^ bias;
-            Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackLow(t0, t1).AsSByte()).Store((short*)into + (g * 32));
-            Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackHigh(t0, t1).AsSByte()).Store((short*)into + (g * 32) + 16);
+            p0 = Vector256.Load(texels + x);
+            p1 = Vector256.Load(texels + x + 1);
         }
+        else if (x >= 0 && x + 8 <= tw)
+        {
+            // The last group of the texture row: its right neighbours are its own texels moved
+            // one along, and the wrapped texel past the end.
+            p0 = Vector256.Load(texels + x);
+            p1 = Vector256.ConditionalSelect(
+                Vector256.Create(0u, 0, 0, 0, 0, 0, 0, ~0u),
+                Vector256.Create(texels[TextureSampler.WrapIndex(x + 8, tw, job.WrapU)]),
+                Avx2.PermuteVar8x32(p0, Vector256.Create(1u, 2, 3, 4, 5, 6, 7, 7)));
+        }
+        else
+        {
+            uint* edge = job.Edge;
+            for (int k = 0; k < 9; k++)
+            {
+                edge[k] = texels[TextureSampler.WrapIndex(x + k, tw, job.WrapU)];
+            }
+            p0 = Vector256.Load(edge);
+            p1 = Vector256.Load(edge + 1);
+        }
+        Vector256<byte> bias = Vector256.Create((byte)0x80);
+        Vector256<byte> t0 = p0.AsByte() ^ bias, t1 = p1.AsByte() ^ bias;
+        return (Avx2.MultiplyAddAdjacent(job.Wx, Avx2.UnpackLow(t0, t1).AsSByte()), Avx2.MultiplyAddAdjacent(job.Wx, Avx2.UnpackHigh(t0, t1).AsSByte()));
     }
 
     private static unsafe void PrefetchSpan(uint* row, int n)
