@@ -20,7 +20,7 @@ internal sealed class FlatBatch
     private const int RowCapacity = 16;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
-    private static readonly bool s_prefetch = Environment.GetEnvironmentVariable("NOPF") is null;
+    private const int PrefetchStep = 32;
 
     private int[] _x = new int[64];
     private int[] _y = new int[64];
@@ -60,15 +60,16 @@ internal sealed class FlatBatch
             _x = new int[n * 2];
             _y = new int[n * 2];
         }
-        float sx = 0.5f * t.ViewportWidth * Sub, ox = (t.ViewportX * Sub) + sx;
-        float sy = -0.5f * t.ViewportHeight * Sub, oy = (t.ViewportY * Sub) - sy;
         int minY = int.MaxValue, maxY = int.MinValue, minX = int.MaxValue, maxX = int.MinValue;
         ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
         ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
         for (int i = 0; i < n; i++)
         {
             Vec4 p = v[i].Position;
-            int x = (int)MathF.Round((p.X * sx) + ox), y = (int)MathF.Round((p.Y * sy) + oy);
+            // The same arithmetic as the per-triangle projection, so both paths agree to the bit.
+            float px = t.ViewportX + ((p.X + 1f) * 0.5f * t.ViewportWidth);
+            float py = t.ViewportY + ((1f - p.Y) * 0.5f * t.ViewportHeight);
+            int x = (int)MathF.Round(px * Sub), y = (int)MathF.Round(py * Sub);
             Unsafe.Add(ref xs, i) = x;
             Unsafe.Add(ref ys, i) = y;
             minX = Math.Min(minX, x);
@@ -165,7 +166,7 @@ internal sealed class FlatBatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y) => ((long)y << 32) | (uint)x;
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddEdge(int x0, int y0, int x1, int y1, int triangleSign, ref int count)
     {
         if (y0 == y1 || count < 0)
@@ -299,7 +300,7 @@ internal sealed class FlatBatch
         long drawn = 0;
         fixed (uint* pixels = s.PixelArray)
         {
-            if (Sse.IsSupported && s_prefetch)
+            if (Sse.IsSupported)
             {
                 for (int r = 0; r < PrefetchRows && r < rows; r++)
                 {
@@ -309,7 +310,7 @@ internal sealed class FlatBatch
             for (int r = 0; r < rows; r++)
             {
                 // Rows lie a whole surface width apart: ask for a later row's lines early.
-                if (Sse.IsSupported && s_prefetch && r + PrefetchRows < rows)
+                if (Sse.IsSupported && r + PrefetchRows < rows)
                 {
                     PrefetchRow(pixels + ((top - r - PrefetchRows) * width), boxX0, boxX1);
                 }
@@ -347,7 +348,7 @@ internal sealed class FlatBatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void PrefetchRow(uint* row, int x0, int x1)
     {
-        for (int x = x0; x < x1; x += 16)
+        for (int x = x0; x < x1; x += PrefetchStep)
         {
             Sse.Prefetch0(row + x);
         }
