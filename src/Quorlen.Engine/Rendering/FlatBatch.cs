@@ -55,23 +55,44 @@ internal sealed class FlatBatch
     public bool TryDraw(in RasterTarget t, in ConstantBlend blend, CullMode cull, ReadOnlySpan<RasterVertex> v, Topology topology)
     {
         int n = v.Length;
+        Positions(n, out int[] xs, out int[] ys);
+        for (int i = 0; i < n; i++)
+        {
+            Vec4 p = v[i].Position;
+            xs[i] = FixedX(t, p.X);
+            ys[i] = FixedY(t, p.Y);
+        }
+        return TryDraw(t, blend, cull, n, topology);
+    }
+
+    /// <summary>Room for the raster positions (24.8 fixed point) of n vertices, filled by the caller before <see cref="TryDraw(in RasterTarget, in ConstantBlend, CullMode, int, Topology)"/>.</summary>
+    public void Positions(int n, out int[] x, out int[] y)
+    {
         if (_x.Length < n)
         {
             _x = new int[n * 2];
             _y = new int[n * 2];
         }
+        x = _x;
+        y = _y;
+    }
+
+    // The same arithmetic as the per-triangle projection (w = 1), so both paths agree to the bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int FixedX(in RasterTarget t, float clipX) => (int)MathF.Round((t.ViewportX + ((clipX + 1f) * 0.5f * t.ViewportWidth)) * Sub);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int FixedY(in RasterTarget t, float clipY) => (int)MathF.Round((t.ViewportY + ((1f - clipY) * 0.5f * t.ViewportHeight)) * Sub);
+
+    /// <summary>Draws the n vertices given to <see cref="Positions"/>; false when the batch does not qualify.</summary>
+    public bool TryDraw(in RasterTarget t, in ConstantBlend blend, CullMode cull, int n, Topology topology)
+    {
         int minY = int.MaxValue, maxY = int.MinValue, minX = int.MaxValue, maxX = int.MinValue;
         ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
         ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
         for (int i = 0; i < n; i++)
         {
-            Vec4 p = v[i].Position;
-            // The same arithmetic as the per-triangle projection, so both paths agree to the bit.
-            float px = t.ViewportX + ((p.X + 1f) * 0.5f * t.ViewportWidth);
-            float py = t.ViewportY + ((1f - p.Y) * 0.5f * t.ViewportHeight);
-            int x = (int)MathF.Round(px * Sub), y = (int)MathF.Round(py * Sub);
-            Unsafe.Add(ref xs, i) = x;
-            Unsafe.Add(ref ys, i) = y;
+            int x = Unsafe.Add(ref xs, i), y = Unsafe.Add(ref ys, i);
             minX = Math.Min(minX, x);
             maxX = Math.Max(maxX, x);
             minY = Math.Min(minY, y);
@@ -202,7 +223,6 @@ internal sealed class FlatBatch
         Unsafe.Add(ref e0, count++) = new Edge { Top = top, Bottom = bottom, Winding = winding };
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd, int clipX0, int clipX1)
     {
         ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
@@ -292,7 +312,6 @@ internal sealed class FlatBatch
         s.MarkChanged();
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private unsafe void FillRows<T>(T op, PixelSurface s, int rows, int rowFirst, int boxX0, int boxX1)
         where T : struct, ConstantBlend.IBlend8
     {

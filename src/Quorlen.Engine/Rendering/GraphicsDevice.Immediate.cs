@@ -10,6 +10,10 @@ public sealed partial class GraphicsDevice
     private RasterVertex[] _vertices = new RasterVertex[64];
     private int _vertexCount;
     private int _mode = -1;
+
+    // True while every vertex since Begin has the first one's colour and texture coordinate.
+    private bool _uniform;
+    private bool _attributesSet;
     private Vec4 _color = Vec4.One;
     private Vec2 _uv;
     private Vec2 _uv2;
@@ -94,11 +98,20 @@ public sealed partial class GraphicsDevice
         }
         _mode = mode;
         _vertexCount = 0;
+        _uniform = true;
     }
 
-    public void Color(Color c) => _color = new Vec4(c.r, c.g, c.b, c.a);
+    public void Color(Color c)
+    {
+        _color = new Vec4(c.r, c.g, c.b, c.a);
+        _attributesSet = true;
+    }
 
-    public void TexCoord(float u, float v) => _uv = new Vec2(u, v);
+    public void TexCoord(float u, float v)
+    {
+        _uv = new Vec2(u, v);
+        _attributesSet = true;
+    }
 
     public void TexCoord2(float u, float v) => _uv2 = new Vec2(u, v);
 
@@ -111,6 +124,14 @@ public sealed partial class GraphicsDevice
         if (_vertexCount == _vertices.Length)
         {
             Array.Resize(ref _vertices, _vertices.Length * 2);
+        }
+        if (_attributesSet)
+        {
+            _attributesSet = false;
+            if (_vertexCount > 0 && (_vertices[0].Color != _color || _vertices[0].Uv != _uv))
+            {
+                _uniform = false;
+            }
         }
         _vertices[_vertexCount++] = new RasterVertex
         {
@@ -143,6 +164,20 @@ public sealed partial class GraphicsDevice
         var c1 = new Vec4(mvp.m01, mvp.m11, mvp.m21, mvp.m31);
         var c2 = new Vec4(mvp.m02, mvp.m12, mvp.m22, mvp.m32);
         var c3 = new Vec4(mvp.m03, mvp.m13, mvp.m23, mvp.m33);
+        Rasterizer r = Rasterizer;
+        FlatBatch.Topology? topology = mode switch
+        {
+            GlModes.Triangles => FlatBatch.Topology.Triangles,
+            GlModes.TriangleStrip => FlatBatch.Topology.Strip,
+            GlModes.Quads => FlatBatch.Topology.Quads,
+            _ => null,
+        };
+        // One colour and texture coordinate throughout (a brush capsule's strip): straight from
+        // the local positions to the polygon. A single quad may be a rectangle; it goes below.
+        if (topology is { } flat && _uniform && !(mode == GlModes.Quads && n == 4) && r.TryDrawFlatLocal(target, pass, v, c0, c1, c2, c3, flat))
+        {
+            return;
+        }
         bool world = (pass.Inputs & FragmentInputs.WorldPosition) != 0;
         for (int i = 0; i < n; i++)
         {
@@ -154,14 +189,6 @@ public sealed partial class GraphicsDevice
                 v[i].WorldPosition = new Vec3(w.x, w.y, w.z);
             }
         }
-        Rasterizer r = Rasterizer;
-        FlatBatch.Topology? topology = mode switch
-        {
-            GlModes.Triangles => FlatBatch.Topology.Triangles,
-            GlModes.TriangleStrip => FlatBatch.Topology.Strip,
-            GlModes.Quads => FlatBatch.Topology.Quads,
-            _ => null,
-        };
         // Flat strips and quads (brush capsules) go as one polygon; the rest triangle by triangle.
         bool singleRect = mode == GlModes.Quads && n == 4 && TryRect(target, v[0], v[1], v[2], v[3], out _, out _, out _, out _, out _, out _);
         if (topology is { } topo && !singleRect && r.TryDrawFlat(target, pass, v, topo))

@@ -63,13 +63,7 @@ public sealed partial class Rasterizer
     /// </summary>
     internal bool TryDrawFlat(in RasterTarget t, FragmentPass pass, ReadOnlySpan<RasterVertex> v, FlatBatch.Topology topology)
     {
-        if (v.Length < 3 || !pass.TryGetModulated(out ModulatedTexture form))
-        {
-            return false;
-        }
-        RenderState state = pass.State;
-        PixelSurface s = t.Surface;
-        if (s.HasDepth && (state.ZWrite || (s.DepthWritten && state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled))))
+        if (v.Length < 3 || !TryFlatBlend(t, pass, v[0].Color, v[0].Uv, out ConstantBlend blend, out bool invisible, out ModulatedTexture form))
         {
             return false;
         }
@@ -85,6 +79,67 @@ public sealed partial class Rasterizer
                 return false;
             }
         }
+        if (invisible)
+        {
+            return true;
+        }
+        _flat.PixelsDrawn = 0;
+        bool drawn = _flat.TryDraw(t, blend, pass.State.Cull, v, topology);
+        PixelsDrawn += _flat.PixelsDrawn;
+        return drawn;
+    }
+
+    /// <summary>
+    /// As <see cref="TryDrawFlat"/> for vertices whose colour and texture coordinate are known to
+    /// be v[0]'s, given by their local positions and the columns of an affine matrix to clip space:
+    /// one pass projects, checks and converts them.
+    /// </summary>
+    internal bool TryDrawFlatLocal(in RasterTarget t, FragmentPass pass, ReadOnlySpan<RasterVertex> v, Vec4 c0, Vec4 c1, Vec4 c2, Vec4 c3, FlatBatch.Topology topology)
+    {
+        if (v.Length < 3 || c0.W != 0f || c1.W != 0f || c2.W != 0f || c3.W != 1f ||
+            !TryFlatBlend(t, pass, v[0].Color, v[0].Uv, out ConstantBlend blend, out bool invisible, out _))
+        {
+            return false;
+        }
+        float g = 1f + (2f * GuardPixels / MathF.Max(1f, MathF.Max(t.ViewportWidth, t.ViewportHeight)));
+        _flat.Positions(v.Length, out int[] xs, out int[] ys);
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vec3 p = v[i].LocalPosition;
+            Vec4 clip = (c0 * p.X) + (c1 * p.Y) + (c2 * p.Z) + c3;
+            if (!Inside(clip, g))
+            {
+                return false;
+            }
+            xs[i] = FlatBatch.FixedX(t, clip.X);
+            ys[i] = FlatBatch.FixedY(t, clip.Y);
+        }
+        if (invisible)
+        {
+            return true;
+        }
+        _flat.PixelsDrawn = 0;
+        bool drawn = _flat.TryDraw(t, blend, pass.State.Cull, v.Length, topology);
+        PixelsDrawn += _flat.PixelsDrawn;
+        return drawn;
+    }
+
+    // The constant blend of a flat primitive of a texture-times-colour pass; invisible when the
+    // alpha cut-off drops it whole. False when the pass or the target does not allow it.
+    private static bool TryFlatBlend(in RasterTarget t, FragmentPass pass, Vec4 color, Vec2 uv, out ConstantBlend blend, out bool invisible, out ModulatedTexture form)
+    {
+        blend = default;
+        invisible = false;
+        if (!pass.TryGetModulated(out form))
+        {
+            return false;
+        }
+        RenderState state = pass.State;
+        PixelSurface s = t.Surface;
+        if (s.HasDepth && (state.ZWrite || (s.DepthWritten && state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled))))
+        {
+            return false;
+        }
         Vec4 tint = form.Tint;
         if (form.UseVertexColor)
         {
@@ -96,14 +151,9 @@ public sealed partial class Rasterizer
         {
             c = new Vec4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
         }
-        if (state.Cutoff > 0f && c.W < state.Cutoff)
-        {
-            return true;
-        }
-        _flat.PixelsDrawn = 0;
-        bool drawn = _flat.TryDraw(t, ConstantBlend.Create(c, state), state.Cull, v, topology);
-        PixelsDrawn += _flat.PixelsDrawn;
-        return drawn;
+        invisible = state.Cutoff > 0f && c.W < state.Cutoff;
+        blend = ConstantBlend.Create(c, state);
+        return true;
     }
 
     /// <summary>Pixels that reached blending since the last reset (for measurements).</summary>
