@@ -113,6 +113,115 @@ public sealed class RasterizerTests : IDisposable
         Assert.Contains(batched.surface!.Pixels.ToArray(), p => (p & 0xFF) > 26);
     }
 
+    // Seed, blend source and destination factors, pen alpha: a translucent d * f + k blend (each
+    // pass changes the pixel), an opaque fill, saturating adds, an erase, and a blend that reads
+    // the destination colour (per pixel in floats).
+    public static TheoryData<int, int, int, float> FlatBatchCases => new()
+    {
+        { 1, 5, 10, 0.6f },
+        { 2, 5, 10, 0.35f },
+        { 3, 5, 10, 1f },
+        { 4, 1, 1, 0.2f },
+        { 5, 5, 1, 0.5f },
+        { 6, 0, 10, 0.7f },
+        { 7, 1, 0, 0.8f },
+        { 8, 2, 0, 0.9f },
+        { 9, 5, 10, 0.45f },
+        { 10, 5, 10, 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlatBatchCases))]
+    public void A_flat_batch_blends_each_pixel_as_often_as_its_triangles_drawn_one_by_one(int seed, int src, int dst, float alpha)
+    {
+        // Brush-like strips (two fans around repeated centres, as a capsule's discs), quads and
+        // loose triangles, partly outside the target, on targets wide and narrow (under eight
+        // pixels the rows blend pixel by pixel), against the per-triangle path.
+        var random = new Random(seed);
+        int w = seed % 3 == 0 ? 3 + random.Next(5) : 9 + random.Next(40), h = 4 + random.Next(30);
+        Material m = Solid(new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), alpha), src, dst);
+        FragmentPass pass = m.BindPass(null);
+        Rasterizer rasterizer = GraphicsDevice.Current.Rasterizer;
+        uint[] background = Enumerable.Range(0, w * h).Select(_ => (uint)random.NextInt64(0, 1L << 32)).ToArray();
+        for (int round = 0; round < 4; round++)
+        {
+            var batched = new PixelSurface(w, h);
+            var single = new PixelSurface(w, h);
+            background.CopyTo(batched.Pixels);
+            background.CopyTo(single.Pixels);
+            FlatBatch.Topology topology = (FlatBatch.Topology)(round % 3);
+            RasterVertex[] v = round switch
+            {
+                1 => Clip(w, h, Fans(random, w, h)),
+                _ => Clip(w, h, Enumerable.Range(0, 3 * (2 + random.Next(5))).Select(_ => Point(random, w, h)).ToArray()),
+            };
+            topology = round == 1 ? FlatBatch.Topology.Strip : topology;
+            Assert.True(rasterizer.TryDrawFlat(new RasterTarget(batched), pass, v, topology));
+            foreach ((int a, int b, int c) in Triangles(topology, v.Length))
+            {
+                rasterizer.DrawTriangle(new RasterTarget(single), pass, v[a], v[b], v[c]);
+            }
+            Assert.Equal(single.Pixels.ToArray(), batched.Pixels.ToArray());
+        }
+    }
+
+    private static (float X, float Y) Point(Random random, int w, int h) =>
+        ((float)((random.NextDouble() * (w + 10)) - 5), (float)((random.NextDouble() * (h + 10)) - 5));
+
+    // Two 12-slice discs as one strip with the centre repeated, the way the brush painter draws a capsule's ends.
+    private static (float X, float Y)[] Fans(Random random, int w, int h)
+    {
+        var points = new List<(float X, float Y)>();
+        for (int disc = 0; disc < 2; disc++)
+        {
+            (float cx, float cy) = Point(random, w, h);
+            float r = 1f + (float)(random.NextDouble() * System.Math.Max(w, h) * 0.4);
+            float a = -0.5f;
+            for (int i = 0; i <= 12; i++, a += 0.55f)
+            {
+                points.Add((cx, cy));
+                points.Add((cx + (r * MathF.Sin(a)), cy + (r * MathF.Cos(a))));
+            }
+        }
+        return [.. points];
+    }
+
+    // Pixel positions (y down) to clip space under the target's pixel projection.
+    private static RasterVertex[] Clip(int w, int h, (float X, float Y)[] points) =>
+        points.Select(p => new RasterVertex
+        {
+            Position = new System.Numerics.Vector4((2f * p.X / w) - 1f, 1f - (2f * p.Y / h), 0f, 1f),
+            Color = System.Numerics.Vector4.One,
+            Uv = new System.Numerics.Vector2(0.5f, 0.5f),
+        }).ToArray();
+
+    // The triangles of a layout in the order and winding GL drawing uses.
+    private static IEnumerable<(int, int, int)> Triangles(FlatBatch.Topology topology, int n)
+    {
+        switch (topology)
+        {
+            case FlatBatch.Topology.Strip:
+                for (int i = 2; i < n; i++)
+                {
+                    yield return (i & 1) == 0 ? (i - 2, i - 1, i) : (i - 1, i - 2, i);
+                }
+                break;
+            case FlatBatch.Topology.Quads:
+                for (int i = 0; i + 3 < n; i += 4)
+                {
+                    yield return (i, i + 1, i + 2);
+                    yield return (i, i + 2, i + 3);
+                }
+                break;
+            default:
+                for (int i = 0; i + 2 < n; i += 3)
+                {
+                    yield return (i, i + 1, i + 2);
+                }
+                break;
+        }
+    }
+
     [Fact]
     public void A_sliver_between_pixel_centres_draws_nothing()
     {
