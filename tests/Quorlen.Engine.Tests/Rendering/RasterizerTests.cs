@@ -473,19 +473,80 @@ public sealed class RasterizerTests : IDisposable
         }
     }
 
-    // _MainTex (bilinear, in floats) times _Color: the reference for the texture fast paths.
+    public static TheoryData<int> StampSeeds => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 };
+
+    [Theory]
+    [MemberData(nameof(StampSeeds))]
+    public void Stamps_at_their_own_size_match_the_reference_sampler(int seed)
+    {
+        // A texture drawn one texel per pixel at a random sub-pixel offset, partly off the target
+        // or not, whole or an inner part of it, upright or flipped, with each wrap mode, straight
+        // or premultiplied, tinted or white, in each blend the painter uses; against the same
+        // draw through a shader that samples in floats.
+        var random = new Random(seed);
+        bool part = seed % 4 == 1, flipped = seed % 5 == 2, premultiply = seed % 2 == 0;
+        int tw = part ? 2 * (2 + random.Next(10)) : 1 + random.Next(24), th = part ? 2 * (2 + random.Next(10)) : 1 + random.Next(24);
+        if (seed % 3 == 0 && !part)
+        {
+            // Repeat wrapping, with a width that ends a group of eight right at the texture's edge.
+            tw = (8 * (1 + random.Next(3))) - random.Next(2);
+        }
+        var tex = new Texture2D(tw, th, TextureFormat.RGBA32, false) { wrapMode = (TextureWrapMode)(seed % 3) };
+        tex.SetPixels32(Enumerable.Range(0, tw * th).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray());
+        tex.Apply();
+        var source = part ? new Rect(0.25f, 0.25f, 0.5f, 0.5f) : new Rect(0f, 0f, 1f, 1f);
+        var rect = new Rect(random.Next(-8, 30) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(), tw * source.width, th * source.height);
+        Color tint = seed % 3 == 0 ? Color.white : new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+        // Not 5 / 5: (s + d) a amplifies the source's rounding (a byte) up to three times over.
+        (int src, int dst) = new[] { (5, 10), (5, 1), (0, 10), (1, 0), (1, 10), (1, 1) }[seed % 6];
+        Color32[] background = Enumerable.Range(0, 32 * 24).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray();
+
+        ShaderRegistry.Register(new SampleShader());
+        ShaderRegistry.Register(new SampleShader("Test/SamplePremultiplied", premultiply: true));
+        RenderTexture Draw(string shader)
+        {
+            RenderTexture rt = Target(32, 24, Color.clear);
+            if (flipped)
+            {
+                // y up: the picture lands upside down.
+                GL.LoadPixelMatrix(0, 32, 0, 24);
+            }
+            background.Select(PixelSurface.Pack).ToArray().CopyTo(rt.surface!.Pixels);
+            var m = new Material(Shader.Find(shader)!) { color = tint };
+            m.SetFloat("_BlendSrc", src);
+            m.SetFloat("_BlendDst", dst);
+            Engine.Graphics.DrawTexture(rect, tex, source, 0, 0, 0, 0, m);
+            return rt;
+        }
+        RenderTexture fast = Draw(premultiply ? "Sprites/Default" : "UI/Default");
+        RenderTexture reference = Draw(premultiply ? "Test/SamplePremultiplied" : "Test/Sample");
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                Color32 a = At(fast, x, y), b = At(reference, x, y);
+                Assert.True(System.Math.Abs(a.r - b.r) <= 2 && System.Math.Abs(a.g - b.g) <= 2 && System.Math.Abs(a.b - b.b) <= 2 && System.Math.Abs(a.a - b.a) <= 2,
+                    $"pixel ({x}, {y}): {a} against {b}");
+            }
+        }
+    }
+
+    // _MainTex (bilinear, in floats) times _Color, premultiplied when asked: the reference for the texture fast paths.
     private sealed class SampleShader : FragmentShader
     {
-        public SampleShader()
-            : base("Test/Sample")
+        private readonly bool _premultiply;
+
+        public SampleShader(string name = "Test/Sample", bool premultiply = false)
+            : base(name)
         {
+            _premultiply = premultiply;
             DeclareTexture("_MainTex");
             DeclareColor("_Color", Color.white);
         }
 
-        public override FragmentPass CreatePass() => new Pass();
+        public override FragmentPass CreatePass() => new Pass(_premultiply);
 
-        private sealed class Pass : FragmentPass
+        private sealed class Pass(bool premultiply) : FragmentPass
         {
             private TextureSampler _texture;
             private System.Numerics.Vector4 _tint;
@@ -502,7 +563,8 @@ public sealed class RasterizerTests : IDisposable
             {
                 for (int i = 0; i < fragments.Length; i++)
                 {
-                    colors[i] = _texture.Sample(fragments[i].Uv) * _tint;
+                    System.Numerics.Vector4 c = _texture.Sample(fragments[i].Uv) * _tint;
+                    colors[i] = premultiply ? new System.Numerics.Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W) : c;
                 }
             }
         }
