@@ -187,24 +187,12 @@ public sealed partial class Rasterizer
             }
             if (x + 8 <= n)
             {
-                if (TPair.ReadsDestination)
-                {
-                    (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Vector256.Load(dst + x));
-                    sLo = TPair.Blend(sLo, dLo);
-                    sHi = TPair.Blend(sHi, dHi);
-                }
-                SpanBlender.Pack(sLo, sHi).Store(dst + x);
+                TPair.Blend(sLo, sHi, TPair.ReadsDestination ? Vector256.Load(dst + x) : default).Store(dst + x);
             }
             else
             {
                 Vector256<uint> mask = SpanBlender.TailMask(n - x);
-                if (TPair.ReadsDestination)
-                {
-                    (Vector256<ushort> dLo, Vector256<ushort> dHi) = SpanBlender.Unpack(Avx2.MaskLoad(dst + x, mask));
-                    sLo = TPair.Blend(sLo, dLo);
-                    sHi = TPair.Blend(sHi, dHi);
-                }
-                Avx2.MaskStore(dst + x, mask, SpanBlender.Pack(sLo, sHi));
+                Avx2.MaskStore(dst + x, mask, TPair.Blend(sLo, sHi, TPair.ReadsDestination ? Avx2.MaskLoad(dst + x, mask) : default));
             }
         }
     }

@@ -166,61 +166,79 @@ internal static class SpanBlender
         }
     }
 
-    /// <summary>A blend pair of <see cref="RowKind"/> on eight pixels in 16-bit lanes, for loops specialised per pair.</summary>
+    /// <summary>
+    /// A blend pair of <see cref="RowKind"/> for loops specialised per pair: eight source pixels
+    /// in 16-bit lanes (the halves <see cref="Unpack"/> gives) onto eight packed destination pixels.
+    /// </summary>
     internal interface IPair
     {
         static abstract bool ReadsDestination { get; }
 
-        static abstract Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d);
+        static abstract Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d);
     }
 
     internal readonly struct ReplacePair : IPair
     {
         public static bool ReadsDestination => false;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => s;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Pack(sLo, sHi);
     }
 
     internal readonly struct AlphaBlendPair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaBlend, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaBlend, sLo, sHi, d);
     }
 
     internal readonly struct AlphaAddPair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaAdd, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaAdd, sLo, sHi, d);
     }
 
     internal readonly struct ErasePair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Erase, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Erase, sLo, sHi, d);
     }
 
     internal readonly struct AlphaAlphaPair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.AlphaAlpha, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaAlpha, sLo, sHi, d);
     }
 
     internal readonly struct PremultipliedPair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Premultiplied, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Premultiplied, sLo, sHi, d);
     }
 
     internal readonly struct AddPair : IPair
     {
         public static bool ReadsDestination => true;
 
-        public static Vector256<ushort> Blend(Vector256<ushort> s, Vector256<ushort> d) => Blend8(RowKind.Add, s, d, Vector256.Create((ushort)255));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Add, sLo, sHi, d);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Blend8(RowKind kind, Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d)
+    {
+        Vector256<ushort> max = Vector256.Create((ushort)255);
+        (Vector256<ushort> dLo, Vector256<ushort> dHi) = Unpack(d);
+        return Pack(Blend8(kind, sLo, dLo, max), Blend8(kind, sHi, dHi, max));
     }
 
     // x / 255 rounded, exact for 0 <= x <= 65025 + 127: (t + (t >> 8)) >> 8 is t * 257 >> 16.
