@@ -26,6 +26,9 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     private string? _currentSonApp;
     private int _currentVersion = 1;
     private Coroutine? _chain;
+
+    // Changes with every cancel: a hook that cancelled or restarted the list ends the old chain.
+    private int _chainId;
     private List<SubAppConfig>? _BGDsubAppList;
     private int _BGDNowDownloadIndex = -1;
     private int _BGDdownloadFileType;
@@ -96,6 +99,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     /// </summary>
     public void BGDCancelDownload()
     {
+        _chainId++;
         Coroutine? chain = _chain;
         _chain = null;
         if (chain is not null)
@@ -182,8 +186,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
         if (!AppConst.UpdateMode)
         {
             yield return null;
-            BGDCancelDownload();
-            OnBGDFail?.Invoke(name);
+            CancelAndFail(name);
             yield break;
         }
         _currentSonApp = name;
@@ -203,8 +206,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
         yield return _fetcher.CheckURL(name, name == MAINAPP ? AppConst.wrapVersion : _currentVersion, background: true, check);
         if (!check.Ok)
         {
-            BGDCancelDownload();
-            OnBGDFail?.Invoke(name);
+            CancelAndFail(name);
             yield break;
         }
         double start = Time.realtimeSinceStartupAsDouble;
@@ -285,9 +287,18 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             yield return null;
         }
         PackageEvents.DownloadCompletedSince(name, start);
+        Completed(name, _chainId);
+    }
+
+    // In a plain method: the hooks may cancel the chain that calls it, which then only ends.
+    private void Completed(string name, int chain)
+    {
         OnBGDProgress?.Invoke(1f);
         OnBGDComplete?.Invoke(name);
-        CheckStartNewDownload();
+        if (chain == _chainId)
+        {
+            CheckStartNewDownload();
+        }
     }
 
     // One archive; a failed transfer cancels the list and reports the failure itself.
@@ -299,11 +310,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             fileUrl, localUrl, _currentVersion,
             p => OnBGDProgress?.Invoke(a + (b * p)),
             null,
-            () =>
-            {
-                BGDCancelDownload();
-                OnBGDFail?.Invoke(name);
-            },
+            () => CancelAndFail(name),
             isZip: true, autoMoveFile: false, expectedMd5: null, result);
         if (result.Ok)
         {
@@ -315,6 +322,11 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     private void Fail(string name)
     {
         PackageEvents.Download(PackageEvents.DownloadFail, name);
+        CancelAndFail(name);
+    }
+
+    private void CancelAndFail(string name)
+    {
         BGDCancelDownload();
         OnBGDFail?.Invoke(name);
     }

@@ -108,8 +108,7 @@ public sealed partial class AppUpdateAndDownloader
             yield return null;
         }
         PackageEvents.DownloadCompletedSince(n, start);
-        OnProgress?.Invoke(1f);
-        OnComplete?.Invoke(n);
+        ReportComplete(n, progress: true);
     }
 
     private void FailDownload(string n, bool reported)
@@ -163,8 +162,7 @@ public sealed partial class AppUpdateAndDownloader
                 return;
             }
             ReleaseJoin();
-            OnProgress?.Invoke(1f);
-            OnComplete?.Invoke(n);
+            ReportComplete(n, progress: true);
         };
         _joinedFail = _ =>
         {

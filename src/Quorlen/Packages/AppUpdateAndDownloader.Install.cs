@@ -24,7 +24,7 @@ public sealed partial class AppUpdateAndDownloader
         string manifestPath = PackageChecks.ManifestPath(p, MAINAPP);
         if (PackageChecks.IsMainAppInstalled(p, PlayerPrefs.GetInt(MiniVersionKey, 0), AppConst.resVersion))
         {
-            OnComplete?.Invoke(MAINAPP);
+            ReportComplete(MAINAPP, progress: false);
             yield break;
         }
         string? text = ReadBuiltIn(b + "/" + PackageNames.Manifest(MAINAPP));
@@ -47,10 +47,10 @@ public sealed partial class AppUpdateAndDownloader
         PlayerPrefs.Save();
         TryWriteManifest(manifestPath, extracted ? text : PackageInstall.VerifiedText(p, text, out _));
         yield return new WaitForSeconds(0.1f);
-        OnComplete?.Invoke(MAINAPP);
+        ReportComplete(MAINAPP, progress: false);
     }
 
-    private IEnumerator InstallSubApps()
+    private IEnumerator InstallSubApps(int job)
     {
         string p = Application.persistentDataPath;
         string b = Application.streamingAssetsPath;
@@ -90,11 +90,15 @@ public sealed partial class AppUpdateAndDownloader
                     PackageInstall.DeleteQuietly(local);
                 }
                 OnProgress?.Invoke(SubAppProgress(i, j, count));
+                if (!IsCurrent(job))
+                {
+                    yield break;
+                }
             }
             TryWriteManifest(manifestPath, extracted ? text : PackageInstall.VerifiedText(p, text, out _));
         }
         yield return new WaitForSeconds(0.1f);
-        OnComplete?.Invoke(AllSubApp);
+        ReportComplete(AllSubApp, progress: false);
     }
 
     // Copies a built-in archive to the data folder. iOS prefers its scrambled form and

@@ -14,7 +14,7 @@ public sealed partial class AppUpdateAndDownloader
         if (!AppConst.UpdateMode)
         {
             yield return null;
-            OnComplete?.Invoke(app);
+            ReportComplete(app, progress: false);
             yield break;
         }
         yield return WaitForExtraction();
@@ -153,7 +153,7 @@ public sealed partial class AppUpdateAndDownloader
         }
         PackageEvents.Update(PackageEvents.UpdateCompleted, app, server);
         Debug.Log("OnComplete " + app);
-        OnComplete?.Invoke(app);
+        ReportComplete(app, progress: false);
     }
 
     private void FailUpdate(string app, List<ChangedFile> changed, string server)

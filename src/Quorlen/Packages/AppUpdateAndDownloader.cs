@@ -43,7 +43,9 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     private string? _currentSonApp;
     private int _currentVersion = 1;
 
-    // Counts the jobs started, so that callbacks of a job that was replaced do nothing.
+    // Changes with every cancel, so that a job that was cancelled or replaced (also from one of its
+    // own callbacks) does nothing more. A task stopped from inside its own step is disposed at
+    // once and loses its locals, so after any call that may cancel, a task only ends.
     private int _job;
 
     // The download queue this engine destroyed and that is not gone yet.
@@ -96,7 +98,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     public void InitGame() => StartCoroutine(InstallMainApp());
 
     /// <summary>Installs the built-in sub-apps not installed yet, reporting progress, then "AllSubApp".</summary>
-    public void InitSubApp() => StartCoroutine(InstallSubApps());
+    public void InitSubApp() => StartCoroutine(InstallSubApps(_job));
 
     /// <summary>
     /// Cancels everything, then updates <paramref name="app"/> file by file from version folder
@@ -112,7 +114,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         CancelDownload();
         _currentSonApp = app;
         _currentVersion = version;
-        int job = ++_job;
+        int job = _job;
         if (!PackageNames.IsUsableName(app))
         {
             Debug.LogError("AppUpdateAndDownload>> not a package name: " + app);
@@ -148,6 +150,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     /// </summary>
     public void CancelDownload()
     {
+        _job++;
         StopAllCoroutines();
         ReleaseJoin();
         _fetcher.Cancel(logErrors: false);
@@ -310,8 +313,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         CancelDownload();
         _currentSonApp = sonAppName;
         _currentVersion = version;
-        int job = ++_job;
-        StartCoroutine(DownloadNextAppZip(job));
+        StartCoroutine(DownloadNextAppZip(_job));
     }
 
     // The address check of the current package; when no server answers, everything is cancelled
@@ -323,9 +325,24 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         yield return _fetcher.CheckURL(app, version, background: false, result);
         if (!result.Ok)
         {
-            CancelDownload();
-            OnFail?.Invoke(app);
+            CancelAndFail(app);
         }
+    }
+
+    private void CancelAndFail(string app)
+    {
+        CancelDownload();
+        OnFail?.Invoke(app);
+    }
+
+    // Progress 1 and the completion, in a plain method: the callbacks may cancel the calling task.
+    private void ReportComplete(string app, bool progress)
+    {
+        if (progress)
+        {
+            OnProgress?.Invoke(1f);
+        }
+        OnComplete?.Invoke(app);
     }
 
     // A job must not lay files over those an extraction of an earlier, cancelled job still writes.
