@@ -13,7 +13,6 @@ internal sealed class DocumentWriter
 {
     private static readonly JsonWriterOptions s_options = new()
     {
-        Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -66,7 +65,7 @@ internal sealed class DocumentWriter
             body(_w);
             _w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+        return JsonLayout.Format(Encoding.UTF8.GetString(stream.ToArray()));
     }
 
     private ContentException Error(string place, string message) => new("(writing)", place, message);
@@ -193,12 +192,35 @@ internal sealed class DocumentWriter
         {
             return value is null && blank is null;
         }
+        if (value is EngineObject || blank is EngineObject)
+        {
+            return ReferenceEquals(value, blank);
+        }
         Type t = value.GetType();
-        if (t.IsPrimitive || t.IsEnum || t.IsValueType || value is string)
+        if (t != blank.GetType())
+        {
+            return false;
+        }
+        if (t.IsValueType || value is string)
         {
             return value.Equals(blank);
         }
-        return ReferenceEquals(value, blank) || (value is ICollection { Count: 0 } a && blank is ICollection { Count: 0 });
+        if (value is IList a && blank is IList b)
+        {
+            if (a.Count != b.Count)
+            {
+                return false;
+            }
+            for (int i = 0; i < a.Count; i++)
+            {
+                if (!SameAsDefault(a[i], b[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        return ValueMembers.Of(t).All(m => SameAsDefault(m.Get(value), m.Get(blank)));
     }
 
     private void WriteValue(object? value, Type type, string place)
