@@ -1,5 +1,6 @@
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -54,6 +55,16 @@ internal sealed class DesktopPlayer : IDisposable
         };
     }
 
+    /// <summary>Points the built-in address list at <paramref name="server"/> when one is given.</summary>
+    public static void UseServer(EngineHost host, string? server)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!string.IsNullOrEmpty(server))
+        {
+            host.SetService(ContentServerSettings.ForServer(server));
+        }
+    }
+
     public static int Run(PlayerOptions options)
     {
         using DesktopPlayer player = Create(
@@ -65,6 +76,7 @@ internal sealed class DesktopPlayer : IDisposable
             },
             SdkSettingsFrom(options));
         EngineHost host = player.Host;
+        UseServer(host, options.Server);
         Debug.Log("Quorlen started (headless).");
         Console.CancelKeyPress += (_, e) =>
         {
@@ -73,6 +85,10 @@ internal sealed class DesktopPlayer : IDisposable
         };
         // Until the launch sequence registers its own, say when the device reports readiness.
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
+        if (options.ContentDemo)
+        {
+            ContentDemoStart.Start();
+        }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");

@@ -15,4 +15,10 @@ internal sealed record PlayerOptions
 
     /// <summary>The album root instead of the user's pictures folder.</summary>
     public string? PicturesDir { get; init; }
+
+    /// <summary>The content server's base address instead of the build's built-in list.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Add the demo scene of the built-in demo bundle.</summary>
+    public bool ContentDemo { get; init; }
 }

@@ -33,6 +33,14 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
+        var contentDemo = new Option<bool>("--content-demo")
+        {
+            Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -41,6 +49,8 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            server,
+            contentDemo,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -50,6 +60,8 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            Server = parse.GetValue(server),
+            ContentDemo = parse.GetValue(contentDemo),
         }));
         return root.Parse(args).Invoke();
     }

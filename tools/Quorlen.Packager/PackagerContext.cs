@@ -9,10 +9,11 @@ public sealed class PackagerContext
     private readonly TextWriter _out;
     private readonly TextWriter _err;
 
-    public PackagerContext(string contentDir, string outputDir, TextWriter? output = null, TextWriter? errors = null)
+    public PackagerContext(string contentDir, string outputDir, TextWriter? output = null, TextWriter? errors = null, string? serverTreeDir = null)
     {
         ContentDir = Path.GetFullPath(contentDir);
         OutputDir = Path.GetFullPath(outputDir);
+        ServerTreeDir = Path.GetFullPath(serverTreeDir ?? Path.Combine(OutputDir, "ServerTree"));
         _out = output ?? Console.Out;
         _err = errors ?? Console.Error;
     }
@@ -25,6 +26,9 @@ public sealed class PackagerContext
 
     /// <summary>The built-in assets folder, "StreamingAssets" below the output.</summary>
     public string StreamingAssetsDir => Path.Combine(OutputDir, "StreamingAssets");
+
+    /// <summary>The content-server tree; by default "ServerTree" beside the built-in assets folder, where the app looks for it.</summary>
+    public string ServerTreeDir { get; }
 
     /// <summary>A folder for what steps remember between runs (which files they wrote).</summary>
     public string StateDir => Path.Combine(OutputDir, ".packager");

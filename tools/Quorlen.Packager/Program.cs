@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Quorlen.Packager.Bundles;
+using Quorlen.Packager.Catalogues;
 
 namespace Quorlen.Packager;
 
@@ -13,6 +14,7 @@ public static class Program
     public static IReadOnlyList<IPackagerStep> Steps { get; } =
     [
         new BundleStep(),
+        new CatalogueStep(),
     ];
 
     public static int Main(string[] args)
@@ -27,13 +29,18 @@ public static class Program
             Description = "The folder to write into (the app's folder: StreamingAssets goes below it).",
             Required = true,
         };
+        var server = new Option<DirectoryInfo?>("--server-out")
+        {
+            Description = "The content-server tree to write (default: ServerTree below --out).",
+        };
         var only = new Option<string[]>("--step")
         {
             Description = "Run only the named steps (repeatable); see the \"steps\" command.",
             AllowMultipleArgumentsPerToken = true,
         };
-        var build = new Command("build", "Build the output from the content folder.") { content, output, only };
-        build.SetAction(parse => Build(parse.GetValue(content)!.FullName, parse.GetValue(output)!.FullName, parse.GetValue(only) ?? []));
+        var build = new Command("build", "Build the output from the content folder.") { content, output, server, only };
+        build.SetAction(parse => Build(parse.GetValue(content)!.FullName, parse.GetValue(output)!.FullName, parse.GetValue(only) ?? [],
+            serverTreeDir: parse.GetValue(server)?.FullName));
 
         var steps = new Command("steps", "List the steps in the order they run.");
         steps.SetAction(_ =>
@@ -50,9 +57,10 @@ public static class Program
     }
 
     /// <summary>Runs the steps into <paramref name="outputDir"/>; 0 on success, 1 when a step reported errors, 2 for bad arguments.</summary>
-    public static int Build(string contentDir, string outputDir, IReadOnlyCollection<string> only, TextWriter? log = null, TextWriter? errors = null)
+    public static int Build(string contentDir, string outputDir, IReadOnlyCollection<string> only, TextWriter? log = null, TextWriter? errors = null,
+        string? serverTreeDir = null)
     {
-        var context = new PackagerContext(contentDir, outputDir, log, errors);
+        var context = new PackagerContext(contentDir, outputDir, log, errors, serverTreeDir);
         if (!Directory.Exists(context.ContentDir))
         {
             context.Error($"the content folder '{context.ContentDir}' does not exist");

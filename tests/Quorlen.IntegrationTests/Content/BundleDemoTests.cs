@@ -1,7 +1,7 @@
 using Quorlen.Desktop;
 using Quorlen.Engine;
 using Quorlen.Media;
-using Quorlen.Packager;
+using PackagerProgram = Quorlen.Packager.Program;
 
 namespace Quorlen.IntegrationTests.Content;
 
@@ -14,7 +14,7 @@ public sealed class BundleDemoTests : IDisposable
     public BundleDemoTests()
     {
         using var log = new StringWriter();
-        Assert.Equal(0, Program.Build(Path.Combine(RepositoryRoot(), "content"), _output, ["bundles"], log, log));
+        Assert.Equal(0, PackagerProgram.Build(Path.Combine(RepositoryRoot(), "content"), _output, ["bundles"], log, log));
         _host = new TestHost(new EngineHostOptions { StreamingAssetsPath = Path.Combine(_output, "StreamingAssets") });
     }
 

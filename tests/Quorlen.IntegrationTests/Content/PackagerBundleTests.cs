@@ -50,7 +50,7 @@ public sealed class PackagerBundleTests : IDisposable
         Assert.Equal(0, Build(b));
 
         Dictionary<string, byte[]> first = Files(a), second = Files(b);
-        Assert.Equal(["StreamingAssets/StreamingAssets", "StreamingAssets/game/game", "StreamingAssets/game/level.unity3d", "StreamingAssets/game/ui.unity3d", "StreamingAssets/top.unity3d"], first.Keys.Order());
+        Assert.Equal(["StreamingAssets/StreamingAssets", "StreamingAssets/game/game", "StreamingAssets/game/level.unity3d", "StreamingAssets/game/ui.unity3d", "StreamingAssets/top.unity3d"], first.Keys.Order(StringComparer.Ordinal));
         Assert.All(first, f => Assert.Equal(f.Value, second[f.Key]));
 
         DateTime written = File.GetLastWriteTimeUtc(Path.Combine(a, "StreamingAssets/game/level.unity3d"));
