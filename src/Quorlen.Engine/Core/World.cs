@@ -168,6 +168,12 @@ internal sealed class World
                 }
             }
         }
+        RunActivated(turned);
+    }
+
+    // Awake and OnEnable of objects already flagged active, stopping for one that a callback turned off.
+    private static void RunActivated(List<GameObject> turned)
+    {
         foreach (GameObject o in turned)
         {
             foreach (Component c in o.ComponentList.ToArray())
@@ -458,20 +464,7 @@ internal sealed class World
                 }
             }
         }
-        foreach (GameObject o in turned)
-        {
-            foreach (Component c in o.ComponentList.ToArray())
-            {
-                if (!o.ActiveInHierarchyFlag)
-                {
-                    break;
-                }
-                if (!c.IsDestroyed)
-                {
-                    c.RunActivated();
-                }
-            }
-        }
+        RunActivated(turned);
     }
 
     public void BroadcastFocus(bool focus)

@@ -56,13 +56,10 @@ public sealed class AudioManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance is { IsDestroyed: false } && s_instance != this)
+        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
         if (GetComponent<AudioSource>() is { } own)
         {
             _background = own;
@@ -73,7 +70,6 @@ public sealed class AudioManager : MonoBehaviour
             _background.loop = true;
             _background.playOnAwake = false;
         }
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
@@ -193,35 +189,25 @@ public sealed class AudioManager : MonoBehaviour
     }
 
     /// <summary>Stops and removes the voice of that identifier.</summary>
-    public void StopMusicByGUID(string id)
-    {
-        if (!_byGuid.TryGetValue(id, out AudioSource? voice))
-        {
-            return;
-        }
-        if (voice)
-        {
-            voice.Stop();
-            RemoveFirst(_byPath, voice);
-            Destroy(voice.gameObject);
-        }
-        _byGuid.Remove(id);
-    }
+    public void StopMusicByGUID(string id) => StopVoice(_byGuid, id, _byPath);
 
     /// <summary>Stops and removes the voice of that sound path.</summary>
-    public void StopMusicByPath(string path)
+    public void StopMusicByPath(string path) => StopVoice(_byPath, path, _byGuid);
+
+    // Stops the voice under the key, drops the first entry of the other table that holds it, destroys its object.
+    private static void StopVoice(Dictionary<string, AudioSource> table, string key, Dictionary<string, AudioSource> other)
     {
-        if (!_byPath.TryGetValue(path, out AudioSource? voice))
+        if (!table.TryGetValue(key, out AudioSource? voice))
         {
             return;
         }
         if (voice)
         {
             voice.Stop();
-            RemoveFirst(_byGuid, voice);
+            RemoveFirst(other, voice);
             Destroy(voice.gameObject);
         }
-        _byPath.Remove(path);
+        table.Remove(key);
     }
 
     public AudioSource? GetMusicByGUID(string id) => _byGuid.GetValueOrDefault(id);

@@ -61,14 +61,10 @@ public sealed class ResManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance is { IsDestroyed: false } && s_instance != this)
+        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
-        DontDestroyOnLoad(gameObject);
         SceneManager.sceneLoaded += OnSceneLoaded;
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 20);
         if (debug)
