@@ -5,7 +5,8 @@ namespace Quorlen.Engine;
 /// <summary>
 /// Maps the component type names written in prefab and scene documents to types. The engine's
 /// assembly and every loaded assembly that references it are indexed once, when a name is first
-/// missed; assemblies loaded later are indexed on the next miss, so a load never rescans.
+/// missed; assemblies loaded later are indexed on the next miss, so a load never rescans. A short
+/// name shared by several types means the engine's own type when one of them is the engine's.
 /// </summary>
 public static class ComponentTypes
 {
@@ -68,7 +69,7 @@ public static class ComponentTypes
         {
             IndexNewAssemblies();
             Add(type);
-            return s_byShortName.TryGetValue(type.Name, out List<Type>? list) && list.Count == 1 ? type.Name : type.FullName ?? type.Name;
+            return Lookup(type.Name, out Type? found, out _) && found == type ? type.Name : type.FullName ?? type.Name;
         }
     }
 
@@ -84,6 +85,13 @@ public static class ComponentTypes
             if (list.Count == 1)
             {
                 type = list[0];
+                return true;
+            }
+            // Content names the engine's own components by short name ("Image", "AudioSource").
+            Type[] engine = list.Where(t => t.Assembly == typeof(Component).Assembly).ToArray();
+            if (engine.Length == 1)
+            {
+                type = engine[0];
                 return true;
             }
             error = $"the component type name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))}); write the full name";

@@ -238,4 +238,14 @@ public sealed class ContentDocumentTests : IDisposable
         Assert.True(copy.loop);
         Assert.False(copy.playOnAwake);
     }
+
+    [Fact]
+    public void A_short_name_shared_with_an_engine_type_means_the_engine_type()
+    {
+        Assert.Same(typeof(AudioSource), ComponentTypes.Find("AudioSource"));
+        Assert.Same(typeof(Clash.AudioSource), ComponentTypes.Find("Quorlen.Engine.Tests.Content.Clash.AudioSource"));
+        Assert.Equal("AudioSource", ComponentTypes.NameOf(typeof(AudioSource)));
+        Assert.Equal("Quorlen.Engine.Tests.Content.Clash.AudioSource", ComponentTypes.NameOf(typeof(Clash.AudioSource)));
+        Assert.Null(ComponentTypes.Find("NoSuchComponent"));
+    }
 }

@@ -2,19 +2,6 @@ using Quorlen.Engine;
 
 namespace Quorlen.Engine.Tests.Content;
 
-public enum WiringMode
-{
-    Idle,
-    Busy,
-}
-
-[Serializable]
-public sealed class WiringSlot
-{
-    public GameObject? holder;
-    public float weight = 1f;
-}
-
 /// <summary>A component with one field of every kind a document carries.</summary>
 public sealed class Wiring : MonoBehaviour
 {
@@ -57,3 +44,4 @@ public sealed class Wiring : MonoBehaviour
         }
     }
 }
+
