@@ -1,3 +1,4 @@
+using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Engine;
 using Quorlen.Launch;
@@ -85,9 +86,17 @@ internal sealed class DesktopPlayer : IDisposable
         };
         // Until the launch sequence registers its own, say when the device reports readiness.
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
+        // The demo page stands in for the launch sequence until that replaces it.
+        DemoScene.Register();
+        SceneManager.LoadScene(DemoScene.Name);
         if (options.ContentDemo)
         {
             ContentDemoStart.Start();
+        }
+        using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
+        if (options.InputScriptFile is not null && script is null)
+        {
+            return 2;
         }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
