@@ -1,5 +1,6 @@
 using Quorlen.Desktop;
 using Quorlen.Engine;
+using Quorlen.Engine.UI;
 using Quorlen.Media;
 using PackagerProgram = Quorlen.Packager.Program;
 
@@ -58,5 +59,10 @@ public sealed class BundleDemoTests : IDisposable
         Assert.Equal("moon", badge.picture!.name);
         Assert.Equal(new Rect(32, 0, 32, 32), badge.picture.rect);
         Assert.Same(demo.transform, badge.transform.parent);
+
+        Image star = GameObject.Find("ContentDemoCanvas/Star")!.GetComponent<Image>()!;
+        Assert.Same(demo.picture, star.sprite);
+        Assert.Equal(new Vector2(160, 160), ((RectTransform)star.transform).sizeDelta);
+        Assert.NotNull(star.canvas);
     }
 }
