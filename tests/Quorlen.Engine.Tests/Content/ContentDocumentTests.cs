@@ -1,4 +1,5 @@
 using Quorlen.Engine;
+using Quorlen.Engine.UI;
 
 namespace Quorlen.Engine.Tests.Content;
 
@@ -247,5 +248,39 @@ public sealed class ContentDocumentTests : IDisposable
         Assert.Equal("AudioSource", ComponentTypes.NameOf(typeof(AudioSource)));
         Assert.Equal("Quorlen.Engine.Tests.Content.Clash.AudioSource", ComponentTypes.NameOf(typeof(Clash.AudioSource)));
         Assert.Null(ComponentTypes.Find("NoSuchComponent"));
+    }
+
+    [Fact]
+    public void An_interface_tree_round_trips_with_rect_transforms_sprites_and_saved_listeners()
+    {
+        var picture = new Texture2D(4, 4) { name = "pic" };
+        Sprite sprite = Sprite.Create(picture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        sprite.name = "icon";
+        var assets = new Assets();
+        assets.Named["icon"] = sprite;
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var button = new GameObject("Play", typeof(RectTransform), typeof(Image), typeof(Button));
+        button.transform.SetParent(canvas.transform, false);
+        var rt = (RectTransform)button.transform;
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(0f, 1f);
+        rt.anchoredPosition = new Vector2(12f, -34f);
+        rt.sizeDelta = new Vector2(200f, 80f);
+        button.GetComponent<Image>()!.sprite = sprite;
+        Wiring listener = canvas.AddComponent<Wiring>();
+        button.GetComponent<Button>()!.onClick.AddPersistentCall(new PersistentCall(listener, "Awake"));
+
+        string json = ContentDocument.WritePrefab(canvas);
+        GameObject copy = EngineObject.Instantiate(ContentDocument.LoadPrefab(json, "ui.prefab.json", assets));
+
+        var copiedRect = (RectTransform)copy.transform.Find("Play")!;
+        Assert.Equal(new Vector2(12f, -34f), copiedRect.anchoredPosition);
+        Assert.Equal(new Vector2(200f, 80f), copiedRect.sizeDelta);
+        Assert.Equal(new Vector2(0f, 1f), copiedRect.anchorMin);
+        Assert.Same(sprite, copiedRect.GetComponent<Image>()!.sprite);
+        Button copiedButton = copiedRect.GetComponent<Button>()!;
+        Assert.Same(copy.GetComponent<Wiring>(), copiedButton.onClick.GetPersistentTarget(0));
+        Assert.Equal("Awake", copiedButton.onClick.GetPersistentMethodName(0));
+        Assert.Contains("\"type\": \"RectTransform\"", json, StringComparison.Ordinal);
     }
 }
