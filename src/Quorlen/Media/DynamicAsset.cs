@@ -4,7 +4,7 @@ using Quorlen.Engine.UI;
 namespace Quorlen.Media;
 
 /// <summary>
-/// Shows on an interface image or a material the picture its <see cref="url"/>
+/// Shows on an interface image, a sprite renderer or a material the picture its <see cref="url"/>
 /// names, loaded through the resource manager from the built-in assets (or their copy in the
 /// persistent data directory). A ".xml" url names an atlas, shown by <see cref="frameName"/>.
 /// </summary>
@@ -193,7 +193,7 @@ public sealed class DynamicAsset : MonoBehaviour
         });
     }
 
-    /// <summary>Puts the record's picture on the target: the material, or the image.</summary>
+    /// <summary>Puts the record's picture on the target: the material, or the image (else the sprite renderer).</summary>
     public void ShowSprite()
     {
         if (asset is null)
@@ -236,6 +236,10 @@ public sealed class DynamicAsset : MonoBehaviour
         else if (_image is not null && _image)
         {
             _image.sprite = transparentSprite;
+        }
+        else if (GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.sprite = null;
         }
         if (dispose && asset is not null && ResManager.IsInited)
         {
@@ -294,6 +298,10 @@ public sealed class DynamicAsset : MonoBehaviour
         if (_image is not null && _image)
         {
             _image.sprite = sprite;
+        }
+        else if (GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.sprite = sprite;
         }
     }
 

@@ -191,4 +191,19 @@ public sealed class DynamicAssetTests : IDisposable
         d.enabled = false;
         Assert.Same(own, material.GetTexture("_MainTex"));
     }
+
+    [Fact]
+    public void Without_an_image_the_sprite_renderer_shows_the_picture()
+    {
+        var go = new GameObject("world", typeof(SpriteRenderer));
+        DynamicAsset d = go.AddComponent<DynamicAsset>();
+        SpriteRenderer renderer = go.GetComponent<SpriteRenderer>()!;
+
+        d.url = "pics/a.png";
+        Assert.True(_host.RunUntilRealtime(() => d.asset is not null));
+        Assert.Same(d.asset!.sprite, renderer.sprite);
+
+        d.url = "";
+        Assert.Null(renderer.sprite);
+    }
 }
