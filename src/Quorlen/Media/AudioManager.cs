@@ -101,14 +101,8 @@ public sealed class AudioManager : MonoBehaviour
         {
             return;
         }
-        var effect = new GameObject(clip.name);
-        effect.transform.SetParent(transform, false);
-        effect.transform.position = Vector3.zero;
-        AudioSource source = effect.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.loop = false;
-        source.volume = volume;
-        source.clip = clip;
+        AudioSource source = NewSource(clip.name, clip, volume, false);
+        GameObject effect = source.gameObject;
         if (delay <= 0f)
         {
             source.Play();
@@ -175,14 +169,7 @@ public sealed class AudioManager : MonoBehaviour
         }
         // Voices are children of the manager, which survives scene changes: every voice is kept.
         string id = Guid.NewGuid().ToString("D");
-        var voice = new GameObject(MusicPrefix + id);
-        voice.transform.SetParent(transform, false);
-        voice.transform.position = Vector3.zero;
-        AudioSource source = voice.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.loop = loop;
-        source.volume = volume;
-        source.clip = clip;
+        AudioSource source = NewSource(MusicPrefix + id, clip, volume, loop);
         source.Play();
         _byGuid[id] = source;
         return id;
@@ -277,6 +264,20 @@ public sealed class AudioManager : MonoBehaviour
                 StopMusicByGUID(id);
             }
         }
+    }
+
+    // A child object at the origin with a source of the sound that does not start by itself.
+    private AudioSource NewSource(string objectName, AudioClip clip, float volume, bool loop)
+    {
+        var go = new GameObject(objectName);
+        go.transform.SetParent(transform, false);
+        go.transform.position = Vector3.zero;
+        AudioSource source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        source.volume = volume;
+        source.clip = clip;
+        return source;
     }
 
     private IEnumerator PlayLater(AudioSource source, GameObject effect, float length, float delay)
