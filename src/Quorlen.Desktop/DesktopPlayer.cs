@@ -93,6 +93,10 @@ internal sealed class DesktopPlayer : IDisposable
         {
             ContentDemoStart.Start();
         }
+        if (options.CatalogueCheck)
+        {
+            CatalogueCheck.Begin();
+        }
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {
@@ -101,7 +105,7 @@ internal sealed class DesktopPlayer : IDisposable
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return 0;
+        return CatalogueCheck.ExitCode ?? 0;
     }
 
     public void Dispose()

@@ -24,4 +24,7 @@ internal sealed record PlayerOptions
 
     /// <summary>Add the demo scene of the built-in demo bundle.</summary>
     public bool ContentDemo { get; init; }
+
+    /// <summary>Check the colouring book's data path end to end, then quit.</summary>
+    public bool CatalogueCheck { get; init; }
 }

@@ -45,6 +45,10 @@ public static class Program
         {
             Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
         };
+        var catalogueCheck = new Option<bool>("--catalogue-check")
+        {
+            Description = "Open the store, load the catalogue from the content server, download and verify one picture, then quit.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -56,6 +60,7 @@ public static class Program
             inputScript,
             server,
             contentDemo,
+            catalogueCheck,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -68,6 +73,7 @@ public static class Program
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
             ContentDemo = parse.GetValue(contentDemo),
+            CatalogueCheck = parse.GetValue(catalogueCheck),
         }));
         return root.Parse(args).Invoke();
     }
