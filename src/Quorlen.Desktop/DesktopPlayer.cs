@@ -1,3 +1,4 @@
+using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Engine;
 using Quorlen.Launch;
@@ -85,10 +86,26 @@ internal sealed class DesktopPlayer : IDisposable
         };
         // Until the launch sequence registers its own, say when the device reports readiness.
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
+        // The demo page stands in for the launch sequence until that replaces it.
+        DemoScene.Register();
+        SceneManager.LoadScene(DemoScene.Name);
+        if (options.ContentDemo)
+        {
+            ContentDemoStart.Start();
+        }
+        if (options.CatalogueCheck)
+        {
+            CatalogueCheck.Begin();
+        }
+        using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
+        if (options.InputScriptFile is not null && script is null)
+        {
+            return 2;
+        }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return 0;
+        return CatalogueCheck.ExitCode ?? 0;
     }
 
     public void Dispose()

@@ -33,9 +33,21 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Play a script of pointer and key actions (press, move, release, tap, drag, key, wait, waitframes, screenshot, quit) in 540 x 960 design coordinates.",
+        };
         var server = new Option<string?>("--server")
         {
             Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
+        var contentDemo = new Option<bool>("--content-demo")
+        {
+            Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
+        };
+        var catalogueCheck = new Option<bool>("--catalogue-check")
+        {
+            Description = "Open the store, load the catalogue from the content server, download and verify one picture, then quit.",
         };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
@@ -45,7 +57,10 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            inputScript,
             server,
+            contentDemo,
+            catalogueCheck,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -55,7 +70,10 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
+            ContentDemo = parse.GetValue(contentDemo),
+            CatalogueCheck = parse.GetValue(catalogueCheck),
         }));
         return root.Parse(args).Invoke();
     }
