@@ -6,7 +6,8 @@ namespace Quorlen.Packager.Bundles;
 /// <summary>
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
-/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes".
+/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
+/// the scripts of content/lua become the script bundles "lua/lua*.unity3d", one per folder.
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
@@ -21,6 +22,7 @@ public sealed class BundleStep : IPackagerStep
     {
         ArgumentNullException.ThrowIfNull(context);
         List<BundleSource> sources = BundleSource.FindAll(Path.Combine(context.ContentDir, "bundles"), context);
+        sources.AddRange(BundleSource.FindScripts(Path.Combine(context.ContentDir, "lua")));
         var written = new List<string>();
         foreach (BundleSource source in sources)
         {
