@@ -18,12 +18,26 @@ namespace Quorlen.IntegrationTests.Packages;
 internal sealed class UpdateWorld : IDisposable
 {
     private readonly List<ContentServerHost> _servers = [];
+    private readonly bool _ownsFolders;
 
-    public UpdateWorld(string config = """{"wrapVersion":1,"resVersion":1,"testLocalUrl":true}""", RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+    public UpdateWorld(string config = DefaultConfig, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+        : this(Path.Combine(Path.GetTempPath(), "quorlen-tests", "world-" + Guid.NewGuid().ToString("N")), PackageSigner.CreateEphemeral(), true, config, platform)
     {
-        Host = new TestHost(new EngineHostOptions { Platform = platform });
-        Tree = Path.Combine(Host.Root, "tree");
+    }
+
+    private UpdateWorld(string folder, PackageSigner signer, bool ownsFolders, string config, RuntimePlatform platform)
+    {
+        Folder = folder;
+        Signer = signer;
+        _ownsFolders = ownsFolders;
+        Tree = Path.Combine(folder, "tree");
         Directory.CreateDirectory(Tree);
+        Host = new TestHost(new EngineHostOptions
+        {
+            Platform = platform,
+            PersistentDataPath = Path.Combine(folder, "data"),
+            StreamingAssetsPath = Path.Combine(folder, "streaming"),
+        });
         Directory.CreateDirectory(Application.streamingAssetsPath);
         NativeBridge.Use(Host.Host, Native);
         Host.Host.SetService(PackageVerifier.FromPem(Signer.PublicKeyPem));
@@ -31,6 +45,22 @@ internal sealed class UpdateWorld : IDisposable
         AppConst.SetConfig(config);
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
+    }
+
+    public const string DefaultConfig = """{"wrapVersion":1,"resVersion":1,"testLocalUrl":true}""";
+
+    /// <summary>Where the server tree, the data folder and the built-in folder live; kept from run to run.</summary>
+    public string Folder { get; }
+
+    /// <summary>
+    /// The next run of the app: this host and its servers stop, a new host starts on the same
+    /// data folder, server tree and built-in folder (and key).
+    /// </summary>
+    public UpdateWorld NextRun(string config = DefaultConfig)
+    {
+        RuntimePlatform platform = Application.platform;
+        StopHostAndServers();
+        return new UpdateWorld(Folder, Signer, false, config, platform);
     }
 
     public TestHost Host { get; }
@@ -61,11 +91,12 @@ internal sealed class UpdateWorld : IDisposable
         new PackageLayout(Signer).WriteBuiltIn(Application.streamingAssetsPath, config, packages.Select(PackageBuilder.Build));
 
     /// <summary>Starts a content server over the tree; returns its base address.</summary>
-    public string StartServer(FaultPlan? faults = null)
+    public string StartServer(FaultPlan? faults = null, int port = 0)
     {
         var server = new ContentServerHost(new ContentServerOptions
         {
             Root = Tree,
+            Port = port,
             Faults = faults ?? FaultPlan.None,
             StallTime = TimeSpan.FromSeconds(5),
             SlowPause = TimeSpan.FromMilliseconds(2),
@@ -80,9 +111,9 @@ internal sealed class UpdateWorld : IDisposable
         Host.Host.SetService(new ContentServerSettings { BaseUrls = baseUrls, ChinaBaseUrls = baseUrls });
 
     /// <summary>Starts a fault-free server and makes it the only built-in one.</summary>
-    public string Serve(FaultPlan? faults = null)
+    public string Serve(FaultPlan? faults = null, int port = 0)
     {
-        string url = StartServer(faults);
+        string url = StartServer(faults, port);
         UseServers(url);
         return url;
     }
@@ -167,12 +198,31 @@ internal sealed class UpdateWorld : IDisposable
 
     public void Dispose()
     {
+        StopHostAndServers();
+        if (_ownsFolders)
+        {
+            Signer.Dispose();
+            try
+            {
+                Directory.Delete(Folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void StopHostAndServers()
+    {
         Log.Dispose();
-        Host.Dispose();
+        if (!Host.Host.IsDisposed)
+        {
+            Host.Dispose();
+        }
         foreach (ContentServerHost s in _servers)
         {
             s.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        Signer.Dispose();
+        _servers.Clear();
     }
 }
