@@ -25,12 +25,12 @@ internal sealed class UpdateWorld : IDisposable
     {
     }
 
-    private UpdateWorld(string folder, PackageSigner signer, bool ownsFolders, string config, RuntimePlatform platform)
+    private UpdateWorld(string folder, PackageSigner signer, bool ownsFolders, string config, RuntimePlatform platform, string? tree = null)
     {
         Folder = folder;
         Signer = signer;
         _ownsFolders = ownsFolders;
-        Tree = Path.Combine(folder, "tree");
+        Tree = tree ?? Path.Combine(folder, "tree");
         Directory.CreateDirectory(Tree);
         Host = new TestHost(new EngineHostOptions
         {
@@ -51,6 +51,10 @@ internal sealed class UpdateWorld : IDisposable
 
     /// <summary>Where the server tree, the data folder and the built-in folder live; kept from run to run.</summary>
     public string Folder { get; }
+
+    /// <summary>A host on the data folder of <paramref name="folder"/> with another server tree; the folders stay.</summary>
+    public static UpdateWorld Open(string folder, string tree, PackageSigner signer) =>
+        new(folder, signer, false, DefaultConfig, RuntimePlatform.LinuxPlayer, tree);
 
     /// <summary>
     /// The next run of the app: this host and its servers stop, a new host starts on the same
@@ -175,16 +179,19 @@ internal sealed class UpdateWorld : IDisposable
     public string ManifestPath(string package) => Path.Combine(Data, package + ".txt");
 
     /// <summary>Writes an installed package as a finished install would.</summary>
-    public void Install(PackageSource source)
+    public void Install(PackageSource source) => InstallInto(Data, source);
+
+    /// <summary>Writes an installed package into a data folder as a finished install would.</summary>
+    public static void InstallInto(string data, PackageSource source)
     {
         BuiltPackage built = PackageBuilder.Build(source);
         foreach (PackageFile f in built.Files)
         {
-            string path = Path.Combine(Data, f.Path);
+            string path = Path.Combine(data, f.Path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, f.Data);
         }
-        File.WriteAllText(ManifestPath(source.Name), built.Manifest);
+        File.WriteAllText(Path.Combine(data, source.Name + ".txt"), built.Manifest);
     }
 
     /// <summary>The listed-file requests answered, by path below the version folder.</summary>
