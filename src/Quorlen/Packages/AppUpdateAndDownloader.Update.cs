@@ -60,7 +60,19 @@ public sealed partial class AppUpdateAndDownloader
         for (int i = changed.Count - 1; i >= 0; i--)
         {
             ChangedFile f = changed[i];
-            group.Add(new DownloadSingleFiles.Asset(f.Download, PackageAddresses.ListedFile(server, root, f.Path, f.Md5)));
+            // Each body is checked against the signed manifest as it arrives, before it is written.
+            group.Add(new DownloadSingleFiles.Asset(f.Download, PackageAddresses.ListedFile(server, root, f.Path, f.Md5))
+            {
+                accept = data =>
+                {
+                    f.Verified = VersionManifest.Md5Matches(f.Md5, FileMd5.OfBytes(data));
+                    if (!f.Verified)
+                    {
+                        Debug.LogError("AppUpdateAndDownload>> " + f.Path + " arrived with another MD5 than the signed manifest's; nothing is installed.");
+                    }
+                    return f.Verified;
+                },
+            });
         }
         yield return WaitForQueue();
         DownloadSingleFiles.Instance.LoadGroup(
@@ -123,15 +135,15 @@ public sealed partial class AppUpdateAndDownloader
         return changed;
     }
 
-    // The group arrived: check every file against the signed manifest, take their entries out of
-    // the local manifest, rename each over its installed file, then store the server's manifest.
+    // The group arrived, every file checked against the signed manifest: take their entries out
+    // of the local manifest, rename each over its installed file, then store the server's manifest.
     private void InstallChanged(string app, string serverText, string manifestPath, List<ChangedFile> changed, string server)
     {
         foreach (ChangedFile f in changed)
         {
-            if (!VersionManifest.Md5Matches(f.Md5, FileMd5.OfExisting(f.Download)))
+            if (!f.Verified || !File.Exists(f.Download))
             {
-                Debug.LogError("AppUpdateAndDownload>> " + f.Path + " arrived with another MD5 than the signed manifest's; nothing is installed.");
+                Debug.LogError("AppUpdateAndDownload>> " + f.Path + " is not in place to be installed; nothing is installed.");
                 FailUpdate(app, changed, server);
                 return;
             }
@@ -170,5 +182,9 @@ public sealed partial class AppUpdateAndDownloader
         OnFail?.Invoke(app);
     }
 
-    private sealed record ChangedFile(string Path, string Md5, string Installed, string Download);
+    private sealed record ChangedFile(string Path, string Md5, string Installed, string Download)
+    {
+        /// <summary>The download arrived with the signed manifest's MD5.</summary>
+        public bool Verified { get; set; }
+    }
 }
