@@ -3,6 +3,7 @@ using Quorlen.Catalogue;
 using Quorlen.Engine;
 using Quorlen.Engine.Tweening;
 using Quorlen.Launch;
+using Quorlen.Packages;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
 
@@ -24,6 +25,7 @@ internal static class ScriptClasses
         DeclareFramework(r);
         DeclarePlatform(r);
         DeclareCatalogue(r);
+        DeclarePackages(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -137,6 +139,11 @@ internal static class ScriptClasses
         r.Declare<RateToolScript>();
         r.Declare<RuntimePermissionScript>();
         r.Declare<PERMISSION>();
+    }
+
+    private static void DeclarePackages(ScriptRegistry r)
+    {
+        r.Declare<AppUpdateAndDownloader>(Framework);
     }
 
     private static void DeclareCatalogue(ScriptRegistry r)
