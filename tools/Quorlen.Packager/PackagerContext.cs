@@ -52,6 +52,17 @@ public sealed class PackagerContext
     /// </summary>
     public bool WriteFile(string path, byte[] data)
     {
+        if (!WriteIfChanged(path, data))
+        {
+            return false;
+        }
+        WrittenCount++;
+        return true;
+    }
+
+    /// <summary>The same without a context: writes the file whole unless it already holds these bytes.</summary>
+    public static bool WriteIfChanged(string path, byte[] data)
+    {
         if (File.Exists(path) && new FileInfo(path).Length == data.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(data))
         {
             return false;
@@ -60,7 +71,6 @@ public sealed class PackagerContext
         string temp = path + ".tmp";
         File.WriteAllBytes(temp, data);
         File.Move(temp, path, overwrite: true);
-        WrittenCount++;
         return true;
     }
 }

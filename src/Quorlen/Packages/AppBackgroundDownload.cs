@@ -126,17 +126,9 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     /// <summary>Archives a download kind asks for: the bits among 1, 2 and 4.</summary>
     internal static int StepCount(int downloadFileType) => BitOperations.PopCount((uint)(downloadFileType & 7));
 
-    /// <summary>The progress table of an archive: progress p is reported as a + b × p.</summary>
-    internal static (float A, float B) BGDDownloadZipProgress(int step, int total) => (total, step) switch
-    {
-        (1, _) => (0f, 1f),
-        (3, 1) => (0f, 0.1f),
-        (3, 2) => (0.1f, 0.4f),
-        (3, 3) => (0.5f, 0.4f),
-        (_, 1) => (0f, 0.4f),
-        (_, 2 or 3) => (0.5f, 0.4f),
-        _ => (0f, 0f),
-    };
+    /// <summary>The progress table of an archive: a lone archive reports 0 to 1, else as the update engine's table.</summary>
+    internal static (float A, float B) BGDDownloadZipProgress(int step, int total) =>
+        total == 1 ? (0f, 1f) : AppUpdateAndDownloader.DownloadZipProgress(step, total);
 
     protected override void Awake()
     {

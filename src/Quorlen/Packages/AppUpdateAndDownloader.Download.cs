@@ -9,7 +9,7 @@ public sealed partial class AppUpdateAndDownloader
     // The full download of the current sub-app: its signed manifest, its asset archive and, when
     // the manifest lists raw files, its raw archive, each checked against its signed meta before
     // it is extracted. The script archive is left to the next per-file update.
-    private IEnumerator DownloadNextAppZip(int job)
+    private IEnumerator DownloadNextAppZip()
     {
         string n = _currentSonApp ?? "";
         if (!AppConst.UpdateMode)
@@ -28,7 +28,6 @@ public sealed partial class AppUpdateAndDownloader
             OnFail?.Invoke(n);
             yield break;
         }
-        yield return WaitForExtraction();
         var check = new FetchResult();
         yield return CheckURL(check);
         if (!check.Ok)

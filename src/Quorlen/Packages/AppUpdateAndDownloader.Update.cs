@@ -17,7 +17,6 @@ public sealed partial class AppUpdateAndDownloader
             ReportComplete(app, progress: false);
             yield break;
         }
-        yield return WaitForExtraction();
         var check = new FetchResult();
         yield return CheckURL(check);
         if (!check.Ok)

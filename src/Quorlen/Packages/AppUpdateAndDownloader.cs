@@ -273,7 +273,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     /// <summary>Stops the background downloader.</summary>
     public void BGDCancelDownload() => AppBackgroundDownload.Instance.BGDCancelDownload();
 
-    /// <summary>The progress table of an archive download: progress p is reported as a + b × p.</summary>
+    /// <summary>The progress table of an archive of a full download: progress p is reported as a + b × p.</summary>
     internal static (float A, float B) DownloadZipProgress(int step, int total) => (total, step) switch
     {
         (3, 1) => (0f, 0.1f),
@@ -313,13 +313,18 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         CancelDownload();
         _currentSonApp = sonAppName;
         _currentVersion = version;
-        StartCoroutine(DownloadNextAppZip(_job));
+        StartCoroutine(DownloadNextAppZip());
     }
 
     // The address check of the current package; when no server answers, everything is cancelled
-    // and the job fails.
+    // and the job fails. It waits first for an extraction of a cancelled job that still writes
+    // files, so that no job lays files over it.
     private IEnumerator CheckURL(FetchResult result)
     {
+        while (_unzip.isBusy)
+        {
+            yield return null;
+        }
         string app = _currentSonApp ?? "";
         int version = app == MAINAPP ? AppConst.wrapVersion : _currentVersion;
         yield return _fetcher.CheckURL(app, version, background: false, result);
@@ -343,15 +348,6 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
             OnProgress?.Invoke(1f);
         }
         OnComplete?.Invoke(app);
-    }
-
-    // A job must not lay files over those an extraction of an earlier, cancelled job still writes.
-    private IEnumerator WaitForExtraction()
-    {
-        while (_unzip.isBusy)
-        {
-            yield return null;
-        }
     }
 
     private IEnumerator WaitForQueue()

@@ -29,7 +29,7 @@ public sealed class PackageLayout
     public PackageLayout(PackageSigner signer, Func<string, byte[], bool>? write = null)
     {
         _signer = signer ?? throw new ArgumentNullException(nameof(signer));
-        _write = write ?? WriteIfChanged;
+        _write = write ?? PackagerContext.WriteIfChanged;
     }
 
     /// <summary>Every file laid out so far (full paths), signatures included.</summary>
@@ -112,18 +112,5 @@ public sealed class PackageLayout
             WrittenCount++;
         }
         _laidOut.Add(path);
-    }
-
-    private static bool WriteIfChanged(string path, byte[] data)
-    {
-        if (File.Exists(path) && new FileInfo(path).Length == data.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(data))
-        {
-            return false;
-        }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, data);
-        File.Move(temporary, path, overwrite: true);
-        return true;
     }
 }
