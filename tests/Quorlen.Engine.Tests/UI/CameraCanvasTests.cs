@@ -179,6 +179,43 @@ public sealed class CameraCanvasTests
         Assert.Equal(new Color32(0, 0, 0, 255), PixelSurface.Unpack(s.Pixels[(1 * 32) + 1]));
     }
 
+    // At half a pixel per reference unit, a finger moving 20 pixels a frame moves the content 40
+    // units a frame, through a perspective camera too; and a tap reaches the element under it.
+    [Fact]
+    public void A_scroll_view_on_a_camera_canvas_follows_the_finger_in_canvas_units()
+    {
+        using var fx = new CameraFixture();
+        fx.Camera.orthographic = false;
+        Canvas canvas = fx.CameraCanvas("Canvas", 30f, new Vector2(1080f, 1920f));
+        Image view = CameraFixture.Image("View", canvas.rectTransform, new Vector2(0f, 0f), new Vector2(400f, 400f));
+        ScrollRect scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
+        content.SetParent(view.rectTransform, false);
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = new Vector2(0f, 2000f);
+        scroll.content = content;
+        var log = new List<string>();
+        CameraFixture.Image("Row", content, new Vector2(0f, 900f), new Vector2(300f, 100f)).gameObject.AddComponent<EventSystems.PointerRecorder>().Log = log;
+        fx.Host.Step();
+
+        fx.Tap(new Vector2(270f, 530f));
+        Assert.Equal(["down:Row", "up:Row", "click:Row"], log);
+
+        var at = new List<float>();
+        fx.Press(new Vector2(270f, 480f));
+        for (int i = 1; i <= 4; i++)
+        {
+            fx.MoveTo(new Vector2(270f, 480f + (20f * i)));
+            at.Add(content.anchoredPosition.y);
+        }
+        fx.Release();
+        Assert.Equal(40f, at[2] - at[1], 1);
+        Assert.Equal(40f, at[3] - at[2], 1);
+    }
+
     private sealed class NearTuple : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
