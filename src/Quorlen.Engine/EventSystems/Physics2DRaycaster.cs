@@ -11,30 +11,23 @@ public class Physics2DRaycaster : PhysicsRaycaster
 {
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
-        ArgumentNullException.ThrowIfNull(resultAppendList);
         if (!ComputeRayAndDistance(eventData, out Ray ray, out float distance))
         {
             return;
         }
-        RaycastHit2D[] hits = Physics2D.GetRayIntersectionAll(ray, distance, finalEventMask);
-        int count = maxRayIntersections > 0 ? Math.Min(maxRayIntersections, hits.Length) : hits.Length;
-        for (int i = 0; i < count; i++)
+        AddHits(Physics2D.GetRayIntersectionAll(ray, distance, finalEventMask), eventData, resultAppendList, hit =>
         {
-            RaycastHit2D hit = hits[i];
             GameObject go = hit.collider!.gameObject;
             Renderer? shown = go.GetComponent<Renderer>();
-            resultAppendList.Add(new RaycastResult
+            return new RaycastResult
             {
                 gameObject = go,
-                module = this,
                 distance = hit.distance,
                 worldPosition = ray.GetPoint(hit.distance),
                 worldNormal = -ray.direction,
-                screenPosition = eventData.position,
-                index = resultAppendList.Count,
                 sortingLayer = shown?.sortingLayerID ?? 0,
                 sortingOrder = shown?.sortingOrder ?? 0,
-            });
-        }
+            };
+        });
     }
 }

@@ -74,28 +74,31 @@ public class PhysicsRaycaster : BaseRaycaster
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
-        ArgumentNullException.ThrowIfNull(resultAppendList);
         if (!ComputeRayAndDistance(eventData, out Ray ray, out float distance))
         {
             return;
         }
-        RaycastHit[] hits = Physics.RaycastAll(ray, distance, finalEventMask);
+        AddHits(Physics.RaycastAll(ray, distance, finalEventMask), eventData, resultAppendList, hit => new RaycastResult
+        {
+            gameObject = hit.collider!.gameObject,
+            distance = hit.distance,
+            worldPosition = hit.point,
+            worldNormal = hit.normal,
+        });
+    }
+
+    /// <summary>Appends up to <see cref="maxRayIntersections"/> hits, nearest first, as results of this raycaster.</summary>
+    private protected void AddHits<T>(T[] hits, PointerEventData eventData, List<RaycastResult> resultAppendList, Func<T, RaycastResult> result)
+    {
+        ArgumentNullException.ThrowIfNull(resultAppendList);
         int count = m_MaxRayIntersections > 0 ? Math.Min(m_MaxRayIntersections, hits.Length) : hits.Length;
         for (int i = 0; i < count; i++)
         {
-            RaycastHit hit = hits[i];
-            resultAppendList.Add(new RaycastResult
-            {
-                gameObject = hit.collider!.gameObject,
-                module = this,
-                distance = hit.distance,
-                worldPosition = hit.point,
-                worldNormal = hit.normal,
-                screenPosition = eventData.position,
-                index = resultAppendList.Count,
-                sortingLayer = 0,
-                sortingOrder = 0,
-            });
+            RaycastResult r = result(hits[i]);
+            r.module = this;
+            r.screenPosition = eventData.position;
+            r.index = resultAppendList.Count;
+            resultAppendList.Add(r);
         }
     }
 }

@@ -188,15 +188,7 @@ public sealed class CameraCanvasTests
         fx.Camera.orthographic = false;
         Canvas canvas = fx.CameraCanvas("Canvas", 30f, new Vector2(1080f, 1920f));
         Image view = CameraFixture.Image("View", canvas.rectTransform, new Vector2(0f, 0f), new Vector2(400f, 400f));
-        ScrollRect scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
-        content.SetParent(view.rectTransform, false);
-        content.anchorMin = new Vector2(0f, 1f);
-        content.anchorMax = new Vector2(1f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sizeDelta = new Vector2(0f, 2000f);
-        scroll.content = content;
+        (_, RectTransform content) = ScrollColumn.Add(view, 2000f);
         var log = new List<string>();
         CameraFixture.Image("Row", content, new Vector2(0f, 900f), new Vector2(300f, 100f)).gameObject.AddComponent<EventSystems.PointerRecorder>().Log = log;
         fx.Host.Step();

@@ -9,13 +9,13 @@ namespace Quorlen.Engine.Tests.UI;
 /// orthographic with 100 screen pixels per world unit, so world (x, y) shows at screen
 /// (width / 2 + 100 x, height / 2 + 100 y).
 /// </summary>
-internal sealed class CameraFixture : IDisposable
+internal sealed class CameraFixture : PointerHost
 {
     public const float PixelsPerUnit = 100f;
 
     public CameraFixture(int width = 540, int height = 960)
+        : base(new EngineHostOptions { ScreenWidth = width, ScreenHeight = height })
     {
-        Host = new TestHost(new EngineHostOptions { ScreenWidth = width, ScreenHeight = height });
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 0f, -10f);
@@ -24,12 +24,9 @@ internal sealed class CameraFixture : IDisposable
         Camera.orthographicSize = height / (2f * PixelsPerUnit);
         Camera.clearFlags = CameraClearFlags.SolidColor;
         Camera.backgroundColor = Color.black;
-        Feed = InputFeed.Current;
     }
 
-    public TestHost Host { get; }
     public Camera Camera { get; }
-    public InputFeed Feed { get; }
 
     /// <summary>The world point (at depth z) the camera shows at a screen point.</summary>
     public Vector3 World(Vector2 screen, float z = 0f)
@@ -86,34 +83,6 @@ internal sealed class CameraFixture : IDisposable
         return sr;
     }
 
-    public void Tap(Vector2 p)
-    {
-        Feed.MoveMouse(p);
-        Feed.SetMouseButton(0, true);
-        Host.Step();
-        Feed.SetMouseButton(0, false);
-        Host.Step();
-    }
-
-    public void Press(Vector2 p)
-    {
-        Feed.MoveMouse(p);
-        Feed.SetMouseButton(0, true);
-        Host.Step();
-    }
-
-    public void MoveTo(Vector2 p)
-    {
-        Feed.MoveMouse(p);
-        Host.Step();
-    }
-
-    public void Release()
-    {
-        Feed.SetMouseButton(0, false);
-        Host.Step();
-    }
-
     /// <summary>The names of what every raycaster finds at a screen point, topmost first.</summary>
     public static List<string> Hits(Vector2 at)
     {
@@ -121,6 +90,4 @@ internal sealed class CameraFixture : IDisposable
         EventSystem.current!.RaycastAll(new PointerEventData(EventSystem.current) { position = at }, results);
         return results.Select(r => r.gameObject!.name).ToList();
     }
-
-    public void Dispose() => Host.Dispose();
 }
