@@ -164,6 +164,9 @@ public static class Util
         }
     }
 
+    /// <summary>The engine's built-in font (the one every text without a font uses, "Arial").</summary>
+    public static Font GetDefaultFont() => Font.defaultFont;
+
     /// <summary>
     /// A texture from the persistent data directory, else from the built-in assets directory;
     /// null when neither holds the file.
