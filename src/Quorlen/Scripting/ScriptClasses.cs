@@ -91,6 +91,7 @@ internal static class ScriptClasses
         r.Declare<TextureFormat>(Engine);
         r.Declare<Sprite>(Engine);
         r.Declare<Material>(Engine);
+        r.Declare<Mesh>(Engine);
         r.Declare<Shader>(Engine);
         r.Declare<TextAsset>(Engine);
         r.Declare<AudioClip>(Engine);
@@ -98,6 +99,24 @@ internal static class ScriptClasses
         r.Declare(typeof(Resources), Engine);
         r.Declare<Font>(Engine);
         r.Declare<FontStyle>(Engine);
+        DeclareSceneDrawing(r);
+    }
+
+    private static void DeclareSceneDrawing(ScriptRegistry r)
+    {
+        r.Declare<Camera>(Engine);
+        r.Declare<CameraClearFlags>(Engine);
+        r.Declare<Renderer>(Engine);
+        r.Declare<SpriteRenderer>(Engine);
+        r.Declare<SpriteDrawMode>(Engine);
+        r.Declare<MeshRenderer>(Engine);
+        r.Declare<MeshFilter>(Engine);
+        r.Declare<LineRenderer>(Engine);
+        r.Declare<LineAlignment>(Engine);
+        r.Declare<LineTextureMode>(Engine);
+        r.Declare<SortingLayer>(Engine);
+        r.Declare<FilterMode>(Engine);
+        r.Declare<TextureWrapMode>(Engine);
     }
 
     private static void DeclareInput(ScriptRegistry r)
@@ -126,7 +145,6 @@ internal static class ScriptClasses
         r.Declare<BoxCollider>(Engine);
         r.Declare<SphereCollider>(Engine);
         r.Declare<MeshCollider>(Engine);
-        r.Declare<Mesh>(Engine);
     }
 
     private static void DeclareInterface(ScriptRegistry r)

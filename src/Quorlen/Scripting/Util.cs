@@ -60,6 +60,14 @@ public static class Util
         }
     }
 
+    public static void Enable(Renderer? renderer, bool enable)
+    {
+        if (renderer)
+        {
+            renderer!.enabled = enable;
+        }
+    }
+
     /// <summary>Destroys every child object, the last child first.</summary>
     public static void ClearChild(Transform? go)
     {

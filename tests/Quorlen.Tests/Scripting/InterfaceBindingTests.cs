@@ -116,12 +116,15 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
-    public void InputAndPhysicsQueriesAreReachable()
+    public void InputPhysicsAndSceneDrawingAreReachable()
     {
         Run("""
             local go = GameObject('Box')
             go:AddComponent(typeof(UnityEngine.BoxCollider2D)).size = Vector2(2, 2)
             go.transform.position = Vector3(10, 0, 0)
+            local sr = go:AddComponent(typeof(UnityEngine.SpriteRenderer))
+            Tz_ScriptFramework.Util.Enable(sr, false)
+            renderer = sr
             """);
         InputFeed.Current.MoveMouse(new Vector2(5, 6));
         InputFeed.Current.SetMouseButton(0, true);
@@ -134,5 +137,6 @@ public sealed class InterfaceBindingTests : IDisposable
                 UnityEngine.Input.GetKey(UnityEngine.KeyCode.Space), Tz_ScriptFramework.Util.GetDefaultFont().name
             """);
         Assert.Equal(new object?[] { true, 6.0, "Box", true, false, "Arial" }, r);
+        Assert.Equal(false, Run("return renderer.enabled")[0]);
     }
 }
