@@ -89,6 +89,10 @@ internal sealed class DesktopPlayer : IDisposable
         // The demo page stands in for the launch sequence until that replaces it.
         DemoScene.Register();
         SceneManager.LoadScene(DemoScene.Name);
+        if (options.ContentDemo)
+        {
+            ContentDemoStart.Start();
+        }
         // The scripts' button sits in the strip at the bottom that the demo page leaves free.
         ScriptStart.Start(host);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);

@@ -41,6 +41,10 @@ public static class Program
         {
             Description = "Base address of the content server (default: the server tree of the build, through file://).",
         };
+        var contentDemo = new Option<bool>("--content-demo")
+        {
+            Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -51,6 +55,7 @@ public static class Program
             picturesDir,
             inputScript,
             server,
+            contentDemo,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -62,6 +67,7 @@ public static class Program
             PicturesDir = parse.GetValue(picturesDir),
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
+            ContentDemo = parse.GetValue(contentDemo),
         }));
         return root.Parse(args).Invoke();
     }
