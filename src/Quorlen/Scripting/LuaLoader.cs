@@ -24,9 +24,9 @@ public sealed class LuaLoader : IDisposable
 
     /// <summary>
     /// Opens an asset bundle from the bytes of a ".unity3d" file; null when they are not one.
-    /// Set by the content format; while unset no bundle opens.
+    /// The engine's bundle container unless replaced; while null no bundle opens.
     /// </summary>
-    public static Func<byte[], IScriptBundle?>? BundleOpener { get; set; }
+    public static Func<byte[], IScriptBundle?>? BundleOpener { get; set; } = AssetScriptBundle.Open;
 
     /// <summary>Always true: every script is read from a bundle.</summary>
     public bool beZip => true;

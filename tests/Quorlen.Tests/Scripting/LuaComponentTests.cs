@@ -39,7 +39,6 @@ public sealed class LuaComponentTests : IDisposable
 
     public LuaComponentTests()
     {
-        ScriptBundleFixture.UseZipBundles();
         ScriptBundleFixture.Pack(Application.persistentDataPath, new Dictionary<string, string>
         {
             ["Comm/Main"] = Scripts,

@@ -6,13 +6,7 @@ namespace Quorlen.Tests.Scripting;
 /// <summary>The Lua manager's start, bundles, calls, ticker, scene hook and wait functions.</summary>
 public sealed class LuaManagerTests : IDisposable
 {
-    private readonly TestHost _host;
-
-    public LuaManagerTests()
-    {
-        _host = new TestHost();
-        ScriptBundleFixture.UseZipBundles();
-    }
+    private readonly TestHost _host = new();
 
     public void Dispose()
     {
