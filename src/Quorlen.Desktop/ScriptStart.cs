@@ -10,7 +10,7 @@ namespace Quorlen.Desktop;
 /// assets folder are copied to where the manager reads them, then the manager starts on the
 /// first frame, after the demo page has loaded, so the script's objects join that scene.
 /// </summary>
-internal static class ScriptStart
+public static class ScriptStart
 {
     public const string ScriptFolder = "lua";
 

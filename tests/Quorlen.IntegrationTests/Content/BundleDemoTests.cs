@@ -15,7 +15,7 @@ public sealed class BundleDemoTests : IDisposable
     public BundleDemoTests()
     {
         using var log = new StringWriter();
-        Assert.Equal(0, PackagerProgram.Build(Path.Combine(RepositoryRoot(), "content"), _output, ["bundles"], log, log));
+        Assert.Equal(0, PackagerProgram.Build(RepositoryFolders.Content, _output, ["bundles"], log, log));
         _host = new TestHost(new EngineHostOptions { StreamingAssetsPath = Path.Combine(_output, "StreamingAssets") });
     }
 
@@ -23,18 +23,6 @@ public sealed class BundleDemoTests : IDisposable
     {
         _host.Dispose();
         Directory.Delete(_output, true);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quorlen.sln")))
-            {
-                return d.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

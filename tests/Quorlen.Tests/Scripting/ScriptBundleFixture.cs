@@ -52,16 +52,5 @@ internal static class ScriptBundleFixture
         scripts[slash < 0 ? script : script[(slash + 1)..]] = text;
     }
 
-    private static string ContentLua()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "lua");
-            if (File.Exists(Path.Combine(candidate, "Base.lua")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("content/lua was not found above the test folder.");
-    }
+    private static string ContentLua() => Path.Combine(RepositoryFolders.Content, "lua");
 }
