@@ -2,22 +2,13 @@ using Quorlen.Desktop;
 using Quorlen.Desktop.Demo;
 using Quorlen.Engine;
 using Quorlen.Scripting;
-using PackagerProgram = Quorlen.Packager.Program;
 
 namespace Quorlen.IntegrationTests.Scripting;
 
 /// <summary>The scripts of content/, packed by the packager, started as the desktop run starts them, beside the demo page.</summary>
 public sealed class ScriptBundleRunTests : IDisposable
 {
-    private readonly string _output = Path.Combine(Path.GetTempPath(), "quorlen-tests", "scripts-" + Guid.NewGuid().ToString("N"));
-    private readonly TestHost _host;
-
-    public ScriptBundleRunTests()
-    {
-        using var log = new StringWriter();
-        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, _output, ["scripts"], log, log) == 0, log.ToString());
-        _host = new TestHost(new EngineHostOptions { StreamingAssetsPath = Path.Combine(_output, "StreamingAssets") });
-    }
+    private readonly PackagedContentHost _packaged = new("scripts");
 
     public void Dispose()
     {
@@ -26,8 +17,7 @@ public sealed class ScriptBundleRunTests : IDisposable
             LuaManager.Instance.Close();
             EngineObject.DestroyImmediate(LuaManager.Instance.gameObject);
         }
-        _host.Dispose();
-        Directory.Delete(_output, true);
+        _packaged.Dispose();
     }
 
     [Fact]
@@ -36,13 +26,13 @@ public sealed class ScriptBundleRunTests : IDisposable
         using var log = new LogCapture();
         DemoScene.Register();
         SceneManager.LoadScene(DemoScene.Name);
-        ScriptStart.Start(_host.Host);
+        ScriptStart.Start(_packaged.Host.Host);
         // The scripts' button in the bottom strip, then the demo's own button.
         InputScript input = InputScript.Parse("at 2.1 tap 270 925\nwait 0.2\ntap 270 190\nwait 0.2\nquit");
-        using var player = new InputScriptPlayer(_host.Host, input);
+        using var player = new InputScriptPlayer(_packaged.Host.Host, input);
         player.Start();
 
-        Assert.True(_host.RunUntil(() => player.IsFinished, 10f));
+        Assert.True(_packaged.Host.RunUntil(() => player.IsFinished, 10f));
 
         List<string> lines = log.Of(LogType.Log).Where(l => l.StartsWith("ScriptDemo: ", StringComparison.Ordinal) || l.StartsWith("Demo: button", StringComparison.Ordinal)).ToList();
         Assert.Equal(["ScriptDemo: ready", "ScriptDemo: 60 update beats", "ScriptDemo: 120 update beats", "ScriptDemo: button clicked (1)", "Demo: button tapped (1)"], lines);
@@ -56,7 +46,7 @@ public sealed class ScriptBundleRunTests : IDisposable
     [Fact]
     public void Installing_the_built_in_scripts_copies_only_what_changed()
     {
-        string builtIn = Path.Combine(_output, "StreamingAssets");
+        string builtIn = _packaged.StreamingAssets;
         string persistent = Application.persistentDataPath;
         Assert.Equal(LuaManager.ScriptBundles.Length, ScriptStart.InstallBuiltInScripts(builtIn, persistent));
         Assert.Equal(0, ScriptStart.InstallBuiltInScripts(builtIn, persistent));
