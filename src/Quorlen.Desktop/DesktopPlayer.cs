@@ -1,4 +1,5 @@
 using Quorlen.Desktop.NativeSdk;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 using Quorlen.Platform;
 
@@ -56,16 +57,19 @@ internal sealed class DesktopPlayer : IDisposable
 
     public static int Run(PlayerOptions options)
     {
+        using DesktopWindow window = DesktopWindow.Open(options);
         using DesktopPlayer player = Create(
             new EngineHostOptions
             {
                 PersistentDataPath = options.DataDir,
                 RealTimeClock = true,
-                IsHeadless = true,
+                IsHeadless = window.Window is null,
             },
-            SdkSettingsFrom(options));
+            SdkSettingsFrom(options),
+            window.Notices);
         EngineHost host = player.Host;
-        Debug.Log("Quorlen started (headless).");
+        window.Attach(host);
+        Debug.Log(window.Window is null ? "Quorlen started (headless)." : "Quorlen started.");
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -75,6 +79,7 @@ internal sealed class DesktopPlayer : IDisposable
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
+        window.SaveScreenshot();
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
         return 0;
     }

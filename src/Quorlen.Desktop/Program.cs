@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
@@ -33,6 +34,15 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
+            CustomParser = WindowSizeOption.Parse,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame of a window run to this PNG file.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -41,6 +51,8 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            size,
+            screenshot,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -50,6 +62,8 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            WindowSize = parse.GetValue(size),
+            ScreenshotPath = parse.GetValue(screenshot),
         }));
         return root.Parse(args).Invoke();
     }

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Quorlen.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quorlen.Engine.Raylib;
+
+/// <summary>
+/// The app's window: resizable, showing the app's design resolution scaled to fit with black bars.
+/// Attached to a host it polls the window at the input stage and presents at the drawing stage;
+/// closing it asks the host to quit. Only one window exists per process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static RaylibWindow? s_open;
+
+    private readonly WindowSettings _settings;
+    private readonly NativeResourceSet _resources = new();
+    private readonly GpuTextureCache _textures;
+    private readonly GpuRenderer _renderer;
+    private readonly FontBook _fonts;
+    private readonly NoticeLayer _noticeLayer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<IDisposable> _hooks = [];
+    private EngineHost? _host;
+    private double _lastTick;
+    private bool _disposed;
+
+    private RaylibWindow(WindowSettings settings)
+    {
+        _settings = settings;
+        _textures = new GpuTextureCache(_resources);
+        _renderer = new GpuRenderer(_resources, _textures);
+        _fonts = new FontBook(_resources, SystemFonts.FindTextFont(), SystemFonts.FindCjkFont());
+        Painter = new WindowPainter(_renderer, _fonts);
+        _noticeLayer = new NoticeLayer(Notices, _fonts);
+    }
+
+    /// <summary>Toasts and alerts shown over the app.</summary>
+    public NoticeBoard Notices { get; } = new();
+
+    /// <summary>Draws into the design area; valid inside <see cref="Drawing"/>.</summary>
+    public WindowPainter Painter { get; }
+
+    /// <summary>Raised at the drawing stage of every frame, inside the design area, before the notices.</summary>
+    public event Action<WindowPainter>? Drawing;
+
+    /// <summary>The last presented frame, when the settings asked to keep it.</summary>
+    public PixelSurface? LastFrame { get; private set; }
+
+    /// <summary>Size of the window's drawing area now.</summary>
+    public (int Width, int Height) Size => (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    /// <summary>Where the design area sits in the window now.</summary>
+    public Letterbox Box => Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _host?.ScreenWidth ?? _settings.Width, _host?.ScreenHeight ?? _settings.Height);
+
+    /// <summary>Live native resources (GPU textures, fonts, programs), for tests and diagnostics.</summary>
+    internal int NativeResourceCount => _resources.Count;
+
+    internal GpuTextureCache Textures => _textures;
+
+    /// <summary>
+    /// Opens the window, or returns null with the reason when there is no display or the window
+    /// cannot be made; the caller then runs without one.
+    /// </summary>
+    public static RaylibWindow? TryOpen(WindowSettings settings, out string? whyNot)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (s_open is not null)
+        {
+            whyNot = "a window is already open in this process";
+            return null;
+        }
+        whyNot = DisplayProbe.WhyNoDisplay();
+        if (whyNot is not null)
+        {
+            return null;
+        }
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!Rl.IsWindowReady())
+        {
+            whyNot = "the window could not be created";
+            return null;
+        }
+        // Escape belongs to the app (it is the back key), not to closing the window.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(90, 160);
+        s_open = new RaylibWindow(settings);
+        return s_open;
+    }
+
+    /// <summary>Hooks the window into a host's frames: input at stage 1, presenting at stage 6.</summary>
+    public void Attach(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_host is not null)
+        {
+            throw new InvalidOperationException("The window is already attached to a host.");
+        }
+        _host = host;
+        _hooks.Add(host.AddPhaseHook(FramePhase.Input, PollInput));
+        _hooks.Add(host.AddPhaseHook(FramePhase.Render, Present));
+        host.Disposing += Detach;
+        Debug.Log("Window: " + _settings.Width + " x " + _settings.Height + ", design " + host.ScreenWidth + " x " + host.ScreenHeight +
+            ", text font " + (_fonts.TextFontFile is { } f ? Path.GetFileName(f) : "built-in") +
+            ", CJK font " + (_fonts.CjkFontFile is { } c ? Path.GetFileName(c) : "none") + ".");
+    }
+
+    private void PollInput()
+    {
+        EngineHost host = _host!;
+        if (Rl.WindowShouldClose())
+        {
+            host.RequestQuit();
+        }
+        host.SetFocus(Rl.IsWindowFocused());
+        host.SetPaused(Rl.IsWindowMinimized());
+        double now = _clock.Elapsed.TotalSeconds;
+        Notices.Advance(now - _lastTick);
+        _lastTick = now;
+        if (Notices.IsModal)
+        {
+            PollAlert();
+        }
+    }
+
+    private void PollAlert()
+    {
+        bool dismiss = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter) ||
+            Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Escape);
+        if (!dismiss && Rl.IsMouseButtonReleased(MouseButton.Left))
+        {
+            System.Numerics.Vector2 m = Rl.GetMousePosition();
+            Vector2 p = Box.ToDesign(m.X, m.Y);
+            dismiss = _noticeLayer.OkButton.Contains(p);
+        }
+        if (dismiss)
+        {
+            Notices.DismissAlert();
+        }
+    }
+
+    private void Present()
+    {
+        EngineHost host = _host!;
+        _textures.Sweep();
+        int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
+        Letterbox box = Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight);
+        Rl.BeginDrawing();
+        _renderer.BeginFrame(box, ww, wh);
+        _renderer.UseDesignPixels();
+        if (Drawing is { } drawing)
+        {
+            foreach (Action<WindowPainter> d in drawing.GetInvocationList().Cast<Action<WindowPainter>>())
+            {
+                try
+                {
+                    d(Painter);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        _noticeLayer.Draw(_renderer);
+        _renderer.EndFrame();
+        if (_settings.KeepLastFrame)
+        {
+            LastFrame = GpuRenderer.ReadRegion(0, 0, ww, wh);
+        }
+        Rl.EndDrawing();
+    }
+
+    private void Detach()
+    {
+        foreach (IDisposable h in _hooks)
+        {
+            h.Dispose();
+        }
+        _hooks.Clear();
+        if (_host is not null)
+        {
+            _host.Disposing -= Detach;
+        }
+        _host = null;
+    }
+
+    /// <summary>Frees every native resource and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Detach();
+        _resources.FreeAll();
+        Rl.CloseWindow();
+        if (s_open == this)
+        {
+            s_open = null;
+        }
+    }
+}
