@@ -1,3 +1,4 @@
+using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
@@ -69,6 +70,7 @@ internal sealed class DesktopPlayer : IDisposable
             window.Notices);
         EngineHost host = player.Host;
         window.Attach(host);
+        _ = EngineDemoScene.Create(window.Window);
         Debug.Log(window.Window is null ? "Quorlen started (headless)." : "Quorlen started.");
         Console.CancelKeyPress += (_, e) =>
         {

@@ -57,6 +57,8 @@ internal sealed unsafe partial class GpuRenderer
         _depthEnabled = false;
         _scissor = (-1, -1, -1, -1);
         Rlgl.DisableDepthTest();
+        // The engine's shaders draw both faces, and a y-down projection turns every winding over.
+        Rlgl.DisableBackfaceCulling();
         Rl.ClearBackground(RlColor.Black);
         (int x, int y, int w, int h) = BoxPixels();
         Rlgl.DrawRenderBatchActive();
@@ -77,6 +79,7 @@ internal sealed unsafe partial class GpuRenderer
             Rl.EndShaderMode();
         }
         Rl.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(RlBlendMode.Alpha);
