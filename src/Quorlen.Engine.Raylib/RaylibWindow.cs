@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<IDisposable> _hooks = [];
     private EngineHost? _host;
+    private RaylibAudioDevice? _audio;
     private double _lastTick;
     private bool _disposed;
 
@@ -109,6 +110,16 @@ public sealed class RaylibWindow : IDisposable
         _hooks.Add(host.AddPhaseHook(FramePhase.Input, PollInput));
         _hooks.Add(host.AddPhaseHook(FramePhase.Render, Present));
         host.Disposing += Detach;
+        if (SoundOutput.WhyNone() is { } noSound)
+        {
+            Debug.Log("Audio: " + noSound + "; sound plays silently.");
+        }
+        else
+        {
+            // Opened on first use by the engine's sound system, which falls back to silence when it cannot.
+            _audio = new RaylibAudioDevice();
+            host.SetService<IAudioDevice>(_audio);
+        }
         Debug.Log("Window: " + _settings.Width + " x " + _settings.Height + ", design " + host.ScreenWidth + " x " + host.ScreenHeight +
             ", text font " + (_fonts.TextFontFile is { } f ? Path.GetFileName(f) : "built-in") +
             ", CJK font " + (_fonts.CjkFontFile is { } c ? Path.GetFileName(c) : "none") + ".");
@@ -203,6 +214,7 @@ public sealed class RaylibWindow : IDisposable
         }
         _disposed = true;
         Detach();
+        _audio?.Close();
         _resources.FreeAll();
         Rl.CloseWindow();
         if (s_open == this)

@@ -96,5 +96,20 @@ internal static class EngineDemoArt
         return t;
     }
 
+    /// <summary>A short bell-like tone that dies away.</summary>
+    public static AudioClip Chime(int frequency = 44100)
+    {
+        int frames = frequency / 5;
+        var data = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            float t = (float)i / frequency;
+            data[i] = MathF.Sin(2f * MathF.PI * 880f * t) * MathF.Exp(-t * 18f) * 0.6f;
+        }
+        var clip = AudioClip.Create("Chime", frames, 1, frequency, false);
+        clip.SetData(data, 0);
+        return clip;
+    }
+
     private static bool Near(float x, float y, float cx, float cy, float r) => ((x - cx) * (x - cx)) + ((y - cy) * (y - cy)) < r * r;
 }

@@ -12,6 +12,11 @@ internal sealed class EngineDemoMotion : MonoBehaviour
     public Vector2 Bounds { get; set; }
     public RenderTexture? Canvas { get; set; }
     public Texture2D? Stamp { get; set; }
+    public AudioSource? Sound { get; set; }
+    public AudioClip? Bounce { get; set; }
+
+    /// <summary>Bounces heard so far (the chime plays at each).</summary>
+    public int Bounces { get; private set; }
 
     protected override void Update()
     {
@@ -28,16 +33,27 @@ internal sealed class EngineDemoMotion : MonoBehaviour
             {
                 v.x = -v.x;
                 p.x = Math.Clamp(p.x, -Bounds.x + r, Bounds.x - r);
+                Chime();
             }
             if (Math.Abs(p.y) > Bounds.y - r)
             {
                 v.y = -v.y;
                 p.y = Math.Clamp(p.y, -Bounds.y + r, Bounds.y - r);
+                Chime();
             }
             t.position = p;
             Bouncers[i] = (t, v, r);
         }
         PaintCanvas();
+    }
+
+    private void Chime()
+    {
+        Bounces++;
+        if (Sound is not null && Bounce is not null)
+        {
+            Sound.PlayOneShot(Bounce, 0.4f);
+        }
     }
 
     // The rasterizer draws a turning fan of colours and a stamp into the render texture.

@@ -45,6 +45,8 @@ internal sealed class EngineDemoScene
         Canvas = new RenderTexture(256, 256, 0) { name = "DemoCanvas" };
         _motion.Canvas = Canvas;
         _motion.Stamp = face;
+        _motion.Sound = root.AddComponent<AudioSource>();
+        _motion.Bounce = EngineDemoArt.Chime();
     }
 
     /// <summary>The render texture the rasterizer draws into each frame.</summary>
