@@ -2,6 +2,7 @@ using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -56,6 +57,16 @@ internal sealed class DesktopPlayer : IDisposable
         };
     }
 
+    /// <summary>Points the built-in address list at <paramref name="server"/> when one is given.</summary>
+    public static void UseServer(EngineHost host, string? server)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!string.IsNullOrEmpty(server))
+        {
+            host.SetService(ContentServerSettings.ForServer(server));
+        }
+    }
+
     public static int Run(PlayerOptions options)
     {
         using DesktopWindow window = DesktopWindow.Open(options);
@@ -69,6 +80,7 @@ internal sealed class DesktopPlayer : IDisposable
             SdkSettingsFrom(options),
             window.Notices);
         EngineHost host = player.Host;
+        UseServer(host, options.Server);
         window.Attach(host);
         _ = EngineDemoScene.Create(window.Window);
         Debug.Log(window.Window is null ? "Quorlen started (headless)." : "Quorlen started.");

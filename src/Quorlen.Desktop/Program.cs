@@ -34,6 +34,10 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+        };
         var size = new Option<(int Width, int Height)?>("--size")
         {
             Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
@@ -51,6 +55,7 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            server,
             size,
             screenshot,
         };
@@ -62,6 +67,7 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            Server = parse.GetValue(server),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
         }));

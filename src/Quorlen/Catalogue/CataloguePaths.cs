@@ -19,6 +19,26 @@ internal static class CataloguePaths
 
     public static string GetSteamingPath(string dir, string filename) => Application.streamingAssetsPath + dir + "/" + filename;
 
+    /// <summary>
+    /// Whether a picture name from the catalogue (a downloaded file) can name its folder: no
+    /// separators, no "." or "..", nothing a file name cannot hold, so it stays inside /Data.
+    /// </summary>
+    public static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name is "." or "..")
+        {
+            return false;
+        }
+        foreach (char c in name)
+        {
+            if (char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The folder of a picture's files: name "owl", index 3 gives /Data/owl/owl_3.</summary>
     public static string PictureFolder(string name, int index) =>
         string.Format(CultureInfo.InvariantCulture, "/Data/{0}/{1}_{2}", name, name, index);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quorlen.Colouring;
 using Quorlen.Engine;
+using Quorlen.Engine.Networking;
 using static Quorlen.Catalogue.CatalogueFile;
 
 namespace Quorlen.Catalogue;
@@ -157,6 +158,10 @@ public sealed partial class DataManager : MonoBehaviour
                 name = f[6],
             };
             _ = Int(f[4]);
+            if (!CataloguePaths.IsSafeName(info.name))
+            {
+                throw new FormatException("'" + info.name + "' cannot name a picture folder");
+            }
             if (!pictures.TryGetValue(info.Category, out OrderedDictionary<int, UIManager.PictureInfo>? style))
             {
                 style = [];
@@ -318,9 +323,9 @@ public sealed partial class DataManager : MonoBehaviour
         if (Application.platform == RuntimePlatform.Android)
         {
             // Built-in assets live inside the app package there, readable only by a request.
-            using FileRequest request = FileRequest.Get(new Uri(Path.GetFullPath(srcFile)).AbsoluteUri);
-            yield return request;
-            TryReplace(srcFile, desFile, request.isNetworkError ? [] : request.data ?? []);
+            using WebRequest request = WebRequest.Get(new Uri(Path.GetFullPath(srcFile)).AbsoluteUri);
+            yield return request.SendWebRequest();
+            TryReplace(srcFile, desFile, Downloader.Failed(request) ? [] : request.downloadHandler?.data ?? []);
             yield return null;
         }
         else

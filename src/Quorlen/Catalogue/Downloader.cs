@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quorlen.Engine;
+using Quorlen.Engine.Networking;
 using Quorlen.Launch;
 
 namespace Quorlen.Catalogue;
@@ -203,9 +204,12 @@ public sealed class Downloader : MonoBehaviour
         string address = CatalogueUrl(entry, root, file);
         WebURL.Clear().Append(address);
         Debug.Log("url>>>>>" + address);
-        using FileRequest request = FileRequest.Get(address);
+        using WebRequest request = WebRequest.Get(address);
+        // Without a limit a stalled server would hold the app's start for good.
+        request.timeout = _settings.CatalogueTimeoutSeconds;
+        request.SendWebRequest();
         request.WaitForCompletion();
-        if (request.isNetworkError)
+        if (Failed(request))
         {
             Debug.Log("[tw]request.Error" + request.error);
             return false;
@@ -221,7 +225,7 @@ public sealed class Downloader : MonoBehaviour
         {
             Debug.Log("$$$$$$GetPath" + local);
         }
-        return TryWrite(local, request.data ?? []);
+        return TryWrite(local, request.downloadHandler?.data ?? []);
     }
 
     /// <summary>
@@ -233,6 +237,12 @@ public sealed class Downloader : MonoBehaviour
     public IEnumerator DownloadFileGroup(int category, int index, string name, Action? callbackSuccess, Action? callbackFailed, Action<float> callBackProgress)
     {
         ArgumentNullException.ThrowIfNull(callBackProgress);
+        if (!CataloguePaths.IsSafeName(name))
+        {
+            Debug.LogError("Downloader>>> refused picture name '" + name + "': it cannot name a folder under /Data.");
+            callbackFailed?.Invoke();
+            yield break;
+        }
         string root = WebFileURL();
         UpdateRemoteConfig();
         string folder = CataloguePaths.PictureFolder(name, index);
@@ -328,7 +338,8 @@ public sealed class Downloader : MonoBehaviour
     public IEnumerator DownloadFile(string url, string path, Action<float> callBackProgress, Action? callBackFailed)
     {
         ArgumentNullException.ThrowIfNull(callBackProgress);
-        using FileRequest request = FileRequest.Get(url);
+        using WebRequest request = WebRequest.Get(url);
+        request.SendWebRequest();
         yield return new WaitForEndOfFrame();
         while (true)
         {
@@ -338,7 +349,7 @@ public sealed class Downloader : MonoBehaviour
             }
             if (request.isDone)
             {
-                if (request.isNetworkError || !TryWrite(path, request.data ?? []))
+                if (Failed(request) || !TryWrite(path, request.downloadHandler?.data ?? []))
                 {
                     Debug.Log("[tw]request.Error" + request.error);
                     m_bisSuccess = false;
@@ -353,6 +364,10 @@ public sealed class Downloader : MonoBehaviour
             yield return new WaitForEndOfFrame();
         }
     }
+
+    // No usable body: the answer never came, or the receive buffer could not take it.
+    internal static bool Failed(WebRequest request) =>
+        request.isNetworkError || request.result == WebRequestResult.DataProcessingError;
 
     private static bool TryWrite(string path, byte[] bytes)
     {

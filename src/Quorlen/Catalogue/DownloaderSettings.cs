@@ -1,10 +1,12 @@
 using Quorlen.Engine;
+using Quorlen.Platform;
 
 namespace Quorlen.Catalogue;
 
 /// <summary>
 /// Settings of the build for the picture downloader, set as a host service by the composition
-/// root (tests set their own): the built-in server base addresses and the native SDK's answers.
+/// root (tests set their own): the built-in server base addresses, where the native SDK's
+/// answers come from, and the catalogue requests' time-out.
 /// Without one, the downloader uses <see cref="Default"/>.
 /// </summary>
 public sealed record DownloaderSettings
@@ -16,17 +18,20 @@ public sealed record DownloaderSettings
     public required IReadOnlyList<string> ChinaBaseUrls { get; init; }
 
     /// <summary>The native SDK's test-mode flag (true where there is no SDK).</summary>
-    public Func<bool> IsTestMode { get; init; } = () => true;
+    public Func<bool> IsTestMode { get; init; } = () => PluginManager.Instance.internalSDk.isTestMode;
 
     /// <summary>Whether the device uses the China endpoints.</summary>
-    public Func<bool> IsInCN { get; init; } = () => false;
+    public Func<bool> IsInCN { get; init; } = () => PluginManager.Instance.internalSDk.isInCN;
 
     /// <summary>The native SDK's address document, or "".</summary>
-    public Func<string> GetMainAppUrls { get; init; } = () => "";
+    public Func<string> GetMainAppUrls { get; init; } = () => PluginManager.Instance.internalSDk.getMainAppUrls();
+
+    /// <summary>Seconds one catalogue request may take; the catalogue's creation waits for it.</summary>
+    public int CatalogueTimeoutSeconds { get; init; } = 10;
 
     /// <summary>
     /// The server tree the packager lays beside the executable ("ServerTree" in the application
-    /// folder), reached through <c>file://</c>; an SDK that answers like a desktop without one.
+    /// folder), reached through <c>file://</c>; the native SDK through the plugin manager.
     /// </summary>
     public static DownloaderSettings Default
     {

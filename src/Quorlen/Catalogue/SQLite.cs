@@ -22,38 +22,20 @@ public sealed class SQLite
     private const int SqliteNotADatabase = 26;
 
     private static readonly CultureInfo s_en = CultureInfo.GetCultureInfo("en");
-    private static SQLite? s_instance;
-
-    private readonly EngineHost _host;
     private readonly Dictionary<string, TableStatements> _tables = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
 
-    private SQLite(EngineHost host, string databasePath)
-    {
-        _host = host;
-        DatabasePath = databasePath;
-    }
+    private SQLite(string databasePath) => DatabasePath = databasePath;
 
     /// <summary>The single store of the running app; the first use opens the database.</summary>
-    public static SQLite Instance
+    public static SQLite Instance => EngineHost.Require().GetOrAddService(host =>
     {
-        get
-        {
-            EngineHost host = EngineHost.Require();
-            SQLite? current = s_instance;
-            if (current is not null && current._host == host && !host.IsDisposed)
-            {
-                return current;
-            }
-            current?.CloseDB();
-            var store = new SQLite(host, Application.persistentDataPath + "/" + DatabaseFileName);
-            s_instance = store;
-            // Closing at quit checkpoints the journal into data.db and releases the file.
-            Application.quitting += store.CloseDB;
-            store.Open();
-            return store;
-        }
-    }
+        var store = new SQLite(Application.persistentDataPath + "/" + DatabaseFileName);
+        // Closing with the host checkpoints the journal into data.db and releases the file.
+        host.Disposing += store.CloseDB;
+        store.Open();
+        return store;
+    });
 
     /// <summary>Full path of "data.db".</summary>
     public string DatabasePath { get; }

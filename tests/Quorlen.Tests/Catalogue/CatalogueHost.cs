@@ -19,13 +19,20 @@ internal sealed class CatalogueHost : IDisposable
         Directory.CreateDirectory(Server);
         Log = new LogCapture();
         string[] urls = serverUrls.Length > 0 ? serverUrls : [new Uri(Server + "/").AbsoluteUri];
-        _host.Host.SetService(new DownloaderSettings
+        Settings = new DownloaderSettings
         {
             BaseUrls = urls,
             ChinaBaseUrls = urls,
             IsTestMode = () => false,
             GetMainAppUrls = () => AddressDocument,
-        });
+        };
+    }
+
+    /// <summary>The downloader's settings; set them before the downloader is created.</summary>
+    public DownloaderSettings Settings
+    {
+        get => _host.Host.GetService<DownloaderSettings>()!;
+        set => _host.Host.SetService(value);
     }
 
     public string Server { get; }

@@ -113,6 +113,21 @@ public sealed class DataManagerTests : IDisposable
         Assert.Contains("PicturePublishDoc.csv at line 3", Assert.Single(_host.Log.Of(LogType.Error)), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void APictureNameThatCannotNameAFolderIsAFormatError(string name)
+    {
+        DataManager catalogue = LoadFromServer(
+            CategoryHeader + "1,0,0,Animals\n",
+            PictureHeader + "1,1,0,0,1,0,owl\n1,2,0,0,2,0," + name + "\n1,3,0,0,3,0,cat\n");
+        Assert.Equal([1], catalogue.GetStylePictureKeys(1));
+        Assert.Contains("PicturePublishDoc.csv at line 3", Assert.Single(_host.Log.Of(LogType.Error)), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WithoutAServerTheBuiltInCopiesAreCopiedAndLoadedOverLaterFrames()
     {

@@ -1,0 +1,312 @@
+-- Runs first on every state: gives scripts written for Lua 5.1 what 5.4 dropped, then removes
+-- everything that would reach outside the host (processes, the environment, loose files, native
+-- code, binary chunks). The host functions it needs arrive as arguments.
+local hostLog, hostSearcher = ...
+
+local _G = _G
+local type, select, pairs, error, rawload, rawtostring = type, select, pairs, error, load, tostring
+local getmetatable, setmetatable = getmetatable, setmetatable
+local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
+local format, sfind, ssub = string.format, string.find, string.sub
+local floor, mtype, huge = math.floor, math.type, math.huge
+local unpack, rawconcat, rawinsert = table.unpack, table.concat, table.insert
+
+-- Numbers read as 5.1 prints them: one float format, so 10/2 shows "5", not "5.0".
+local function num2str(n)
+    return (format("%.14g", n))
+end
+
+local function trunc(n)
+    if n >= 0 then return floor(n) end
+    return -floor(-n)
+end
+
+tostring = function(v)
+    if type(v) == "number" then
+        return num2str(v)
+    end
+    return rawtostring(v)
+end
+local tostring = tostring
+
+print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+        parts[i] = tostring((select(i, ...)))
+    end
+    hostLog(rawconcat(parts, "\t", 1, n))
+end
+
+local intConversions = { d = true, i = true, c = true, o = true, x = true, X = true }
+
+-- 5.1 formats "%s" of a number with its own number format and truncates floats given to "%d".
+string.format = function(fmt, ...)
+    local n = select("#", ...)
+    if n == 0 or type(fmt) ~= "string" then
+        return format(fmt, ...)
+    end
+    local args = { ... }
+    local pos, argi, changed = 1, 0, false
+    while true do
+        local s = sfind(fmt, "%", pos, true)
+        if not s then break end
+        if ssub(fmt, s + 1, s + 1) == "%" then
+            pos = s + 2
+        else
+            local _, e, conv = sfind(fmt, "^[-+ #0]*%d*%.?%d*(%a)", s + 1)
+            if not e then break end
+            argi = argi + 1
+            local v = args[argi]
+            if type(v) == "number" then
+                if conv == "s" then
+                    args[argi] = num2str(v)
+                    changed = true
+                elseif intConversions[conv] and mtype(v) == "float" and v == v and v ~= huge and v ~= -huge then
+                    args[argi] = trunc(v)
+                    changed = true
+                end
+            end
+            pos = e + 1
+        end
+    end
+    if not changed then
+        return format(fmt, ...)
+    end
+    return format(fmt, unpack(args, 1, n))
+end
+
+table.concat = function(t, sep, i, j)
+    i = i or 1
+    j = j or #t
+    local copy
+    for k = i, j do
+        local v = t[k]
+        if mtype(v) == "float" then
+            if not copy then
+                copy = {}
+                for m = i, k - 1 do copy[m] = t[m] end
+            end
+            copy[k] = num2str(v)
+        elseif copy then
+            copy[k] = v
+        end
+    end
+    return rawconcat(copy or t, sep, i, j)
+end
+
+table.insert = function(t, ...)
+    local n = select("#", ...)
+    if n == 2 then
+        local pos, v = ...
+        if type(pos) == "number" and (pos < 1 or pos > #t + 1) then
+            t[pos] = v
+            return
+        end
+    end
+    return rawinsert(t, ...)
+end
+
+_G.unpack = unpack
+loadstring = function(s, chunkname)
+    return rawload(s, chunkname, "t")
+end
+load = function(chunk, chunkname, mode, ...)
+    if select("#", ...) > 0 then
+        return rawload(chunk, chunkname, "t", ...)
+    end
+    return rawload(chunk, chunkname, "t")
+end
+
+table.getn = function(t) return #t end
+table.maxn = function(t)
+    local n = 0
+    for k in pairs(t) do
+        if type(k) == "number" and k > n then n = k end
+    end
+    return n
+end
+table.foreach = function(t, f)
+    for k, v in pairs(t) do
+        local r = f(k, v)
+        if r ~= nil then return r end
+    end
+end
+table.foreachi = function(t, f)
+    for i = 1, #t do
+        local r = f(i, t[i])
+        if r ~= nil then return r end
+    end
+end
+
+math.pow = function(x, y) return x ^ y end
+math.mod = math.fmod
+math.log10 = function(x) return math.log(x, 10) end
+math.ldexp = function(m, e) return m * 2.0 ^ e end
+math.frexp = function(x)
+    if x == 0 or x ~= x or x == huge or x == -huge then return x, 0 end
+    local e = floor(math.log(math.abs(x), 2)) + 1
+    local m = x / 2.0 ^ e
+    if math.abs(m) >= 1 then m, e = m / 2, e + 1 end
+    if math.abs(m) < 0.5 then m, e = m * 2, e - 1 end
+    return m, e
+end
+math.cosh = function(x) return (math.exp(x) + math.exp(-x)) / 2 end
+math.sinh = function(x) return (math.exp(x) - math.exp(-x)) / 2 end
+math.tanh = function(x) local a, b = math.exp(x), math.exp(-x) return (a - b) / (a + b) end
+
+-- 5.1 cut fractional arguments of random and randomseed instead of refusing them.
+local random, randomseed = math.random, math.randomseed
+math.random = function(m, n)
+    if m == nil then return random() end
+    if n == nil then return random(trunc(m)) end
+    return random(trunc(m), trunc(n))
+end
+math.randomseed = function(x)
+    x = _G.tonumber(x) or 0
+    return randomseed(trunc(x))
+end
+
+string.gfind = string.gmatch
+
+-- Environments: a function's environment is its _ENV upvalue.
+local function envIndex(f)
+    local i = 1
+    while true do
+        local name = getupvalue(f, i)
+        if name == "_ENV" then return i end
+        if name == nil then return nil end
+        i = i + 1
+    end
+end
+
+local function functionAt(f, what)
+    if type(f) == "number" then
+        local info = getinfo(f + 2, "f")
+        if not info then error("bad argument #1 to '" .. what .. "' (invalid level)", 3) end
+        return info.func
+    end
+    if type(f) ~= "function" then
+        error("bad argument #1 to '" .. what .. "' (number expected, got " .. type(f) .. ")", 3)
+    end
+    return f
+end
+
+setfenv = function(f, t)
+    if f == 0 then
+        error("'setfenv' of the whole thread is not supported", 2)
+    end
+    local fn = functionAt(f, "setfenv")
+    local i = envIndex(fn)
+    if i then
+        upvaluejoin(fn, i, function() return t end, 1)
+    end
+    return fn
+end
+
+getfenv = function(f)
+    if f == nil then f = 1 end
+    if f == 0 then return _G end
+    local fn = functionAt(f, "getfenv")
+    local i = envIndex(fn)
+    if i then
+        local _, env = getupvalue(fn, i)
+        return env
+    end
+    return _G
+end
+
+local function findTable(root, name)
+    local t = root
+    for part in string.gmatch(name, "[^%.]+") do
+        local v = t[part]
+        if v == nil then
+            v = {}
+            t[part] = v
+        elseif type(v) ~= "table" then
+            error("name conflict for module '" .. name .. "'", 3)
+        end
+        t = v
+    end
+    return t
+end
+
+module = function(name, ...)
+    local loaded = package.loaded
+    local m = loaded[name]
+    if type(m) ~= "table" then
+        m = findTable(_G, name)
+        loaded[name] = m
+    end
+    if m._NAME == nil then
+        m._M = m
+        m._NAME = name
+        m._PACKAGE = string.match(name, "^(.*%.)") or ""
+    end
+    local caller = getinfo(2, "f").func
+    local i = envIndex(caller)
+    if i then
+        upvaluejoin(caller, i, function() return m end, 1)
+    end
+    for k = 1, select("#", ...) do
+        (select(k, ...))(m)
+    end
+end
+
+package.seeall = function(m)
+    local mt = getmetatable(m)
+    if not mt then
+        mt = {}
+        setmetatable(m, mt)
+    end
+    mt.__index = _G
+end
+
+-- LuaJIT's bit library, which scripts written for the JIT interpreter use.
+local function tobit(x)
+    x = trunc(x) & 0xFFFFFFFF
+    if x >= 0x80000000 then x = x - 0x100000000 end
+    return x
+end
+bit = {
+    tobit = tobit,
+    band = function(a, ...) local r = tobit(a) for i = 1, select("#", ...) do r = r & tobit((select(i, ...))) end return tobit(r) end,
+    bor = function(a, ...) local r = tobit(a) for i = 1, select("#", ...) do r = r | tobit((select(i, ...))) end return tobit(r) end,
+    bxor = function(a, ...) local r = tobit(a) for i = 1, select("#", ...) do r = r ~ tobit((select(i, ...))) end return tobit(r) end,
+    bnot = function(a) return tobit(~tobit(a)) end,
+    lshift = function(a, n) return tobit((tobit(a) & 0xFFFFFFFF) << (trunc(n) & 31)) end,
+    rshift = function(a, n) return tobit((tobit(a) & 0xFFFFFFFF) >> (trunc(n) & 31)) end,
+    arshift = function(a, n) return tobit(tobit(a) >> (trunc(n) & 31) | (tobit(a) < 0 and ~(0xFFFFFFFF >> (trunc(n) & 31)) or 0)) end,
+    tohex = function(a, n) return format("%0" .. (n or 8) .. "x", tobit(a) & 0xFFFFFFFF) end,
+}
+
+-- The sandbox. Scripts keep the clock and the calendar of os; the rest of os, io, loose files,
+-- native modules and binary chunks are gone. Scripts read and write files through Util.
+local os = os
+_G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+_G.io = nil
+_G.dofile = nil
+_G.loadfile = nil
+_G.luanet = nil
+_G.import = nil
+string.dump = nil
+_G.debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+package.loadlib = nil
+package.searchpath = nil
+package.cpath = ""
+package.path = ""
+local preload = package.searchers[1]
+package.searchers = {
+    preload,
+    function(name)
+        local text, chunkname = hostSearcher(name)
+        if text == nil then
+            return "\n\tno script '" .. name .. "' in the script bundles"
+        end
+        local f, err = rawload(text, "@" .. chunkname, "t")
+        if not f then
+            error(err, 0)
+        end
+        return f, chunkname
+    end,
+}

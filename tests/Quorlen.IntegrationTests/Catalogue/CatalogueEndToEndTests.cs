@@ -1,0 +1,102 @@
+using System.Security.Cryptography;
+using Quorlen.Catalogue;
+using Quorlen.Engine;
+using Quorlen.Packager.Catalogues;
+
+namespace Quorlen.IntegrationTests.Catalogue;
+
+/// <summary>
+/// The packager's catalogue, built from content/catalogue, served as a file tree: the app creates
+/// its store, loads the catalogue from the server tree and downloads one picture, verified.
+/// </summary>
+public sealed class CatalogueEndToEndTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "quorlen-catalogue-e2e", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string SourceDir()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "catalogue");
+            if (File.Exists(Path.Combine(candidate, CatalogueContent.CategoryFile)))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("content/catalogue was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void AHeadlessRunStoresLoadsTheCatalogueAndFetchesAPicture()
+    {
+        string builtIn = Path.Combine(_root, "StreamingAssets");
+        string tree = Path.Combine(_root, "ServerTree");
+        CatalogueContent.Write(SourceDir(), builtIn, tree);
+        using var host = new TestHost(new EngineHostOptions { StreamingAssetsPath = builtIn });
+        string server = new Uri(tree + "/").AbsoluteUri;
+        host.Host.SetService(new DownloaderSettings { BaseUrls = [server], ChinaBaseUrls = [server] });
+
+        SQLite.Instance.SetValue(StoreTables.MyWork, StoreTables.PictureKey(2, 3), "1");
+        Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, "data.db")));
+
+        DataManager catalogue = DataManager.Instance;
+        Assert.True(catalogue.isInited);
+        Assert.True(Downloader.Instance.isDownloadSuccess);
+        Assert.Equal(6, catalogue.GetStyleCount());
+        Assert.Equal(23, catalogue.GetAllPictureCount());
+        Assert.NotNull(catalogue.GetRandomData());
+
+        var picture = catalogue.GetPictureInfo(2, 3)!;
+        Assert.False(catalogue.CheckIsGameDataValid(picture.name, picture.Index));
+        bool? done = null;
+        Downloader d = Downloader.Instance;
+        d.StartCoroutine(d.DownloadFileGroup(picture.Category, picture.Index, picture.name, () => done = true, () => done = false, _ => { }));
+        Assert.True(host.Host.RunUntilRealtime(() => done is not null, TimeSpan.FromSeconds(20)));
+
+        Assert.True(done);
+        Assert.True(catalogue.CheckIsGameDataValid(picture.name, picture.Index));
+        string local = Application.persistentDataPath + "/Data/vehicles/vehicles_3/line.png";
+        string served = Path.Combine(tree, "ios", "test", "style2", "style2_3", "line.png");
+        Assert.Equal(MD5.HashData(File.ReadAllBytes(served)), MD5.HashData(File.ReadAllBytes(local)));
+    }
+
+    [Fact]
+    public void TheSameSourcesGiveTheSameBytes()
+    {
+        string source = SourceDir();
+        CatalogueContent.Write(source, Path.Combine(_root, "a", "b"), Path.Combine(_root, "a", "s"));
+        CatalogueContent.Write(source, Path.Combine(_root, "c", "b"), Path.Combine(_root, "c", "s"));
+
+        string[] first = Directory.GetFiles(Path.Combine(_root, "a"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        string[] second = Directory.GetFiles(Path.Combine(_root, "c"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(first.Select(f => Path.GetRelativePath(Path.Combine(_root, "a"), f)), second.Select(f => Path.GetRelativePath(Path.Combine(_root, "c"), f)));
+        Assert.All(first.Zip(second), pair => Assert.Equal(File.ReadAllBytes(pair.First), File.ReadAllBytes(pair.Second)));
+        Assert.DoesNotContain(first, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TooFewGateQuestionsStopTheBuild()
+    {
+        string source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(source);
+        foreach (string f in new[] { CatalogueContent.CategoryFile, CatalogueContent.PictureFile })
+        {
+            File.Copy(Path.Combine(SourceDir(), f), Path.Combine(source, f));
+        }
+        File.WriteAllText(Path.Combine(source, CatalogueContent.ParentsFile), "n1,n2,a,b,c,r\n1,2,3,4,5,3\n");
+
+        var e = Assert.Throws<InvalidDataException>(() => CatalogueContent.Write(source, Path.Combine(_root, "b"), Path.Combine(_root, "s")));
+        Assert.Contains("at least 16", e.Message, StringComparison.Ordinal);
+    }
+}

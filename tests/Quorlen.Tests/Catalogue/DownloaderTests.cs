@@ -1,0 +1,335 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quorlen.Catalogue;
+using Quorlen.Engine;
+using Quorlen.Launch;
+
+namespace Quorlen.Tests.Catalogue;
+
+public sealed class DownloaderTests : IDisposable
+{
+    private const string Folder = "/Data/owl/owl_3";
+    private const string PictureDir = "style2/style2_3";
+
+    private static readonly byte[] s_line = Encoding.ASCII.GetBytes("line art of an owl");
+    private static readonly byte[] s_mask = Encoding.ASCII.GetBytes("regions of an owl");
+
+    private readonly List<IDisposable> _owned = [];
+
+    public void Dispose()
+    {
+        foreach (IDisposable d in Enumerable.Reverse(_owned))
+        {
+            d.Dispose();
+        }
+    }
+
+    private T Own<T>(T d)
+        where T : IDisposable
+    {
+        _owned.Add(d);
+        return d;
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static string GoodManifest =>
+        $"/Raw{Folder}/line.png|{Md5(s_line)}\n/Raw{Folder}/mask.png|{Md5(s_mask)}\n";
+
+    private static void LayPicture(Action<string, byte[]> serve, string manifest)
+    {
+        serve(PictureDir + "/md5.txt", Encoding.UTF8.GetBytes(manifest));
+        serve(PictureDir + "/line.png", s_line);
+        serve(PictureDir + "/mask.png", s_mask);
+    }
+
+    private static void ServeOn(LoopbackServer server, string relative, byte[] body) => server.Serve("/ios/production/" + relative, body);
+
+    // Runs one group download to its end; true for success, false for failure.
+    private static bool Fetch(CatalogueHost host, List<float>? progress = null)
+    {
+        Downloader d = Downloader.Instance;
+        int successes = 0, failures = 0;
+        d.StartCoroutine(d.DownloadFileGroup(2, 3, "owl", () => successes++, () => failures++, p => progress?.Add(p)));
+        Assert.True(host.RunUntilRealtime(() => successes + failures > 0));
+        host.Step(3);
+        Assert.Equal(1, successes + failures);
+        return successes == 1;
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, false, "", "android%2Fproduction%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media", "android%2Fproduction%2FCategoryDoc.csv")]
+    [InlineData(RuntimePlatform.WindowsPlayer, true, "", "ios%2Ftest%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media", "ios%2Ftest%2FCategoryDoc.csv")]
+    [InlineData(RuntimePlatform.IPhonePlayer, false, "token=7", "ios%2Fproduction%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media?token=7", "ios%2Fproduction%2FCategoryDoc.csv?token=7")]
+    public void AddressesFollowPlatformFolderAndSuffix(RuntimePlatform platform, bool test, string suffix, string picture, string catalogue)
+    {
+        using var host = new CatalogueHost(platform);
+        host.Settings = host.Settings with { IsTestMode = () => test };
+        Downloader d = Downloader.Instance;
+        var entry = new ConfigUrls { url = "https://cdn.example/o/", slash = "/", suffix = suffix };
+
+        string root = Downloader.RootFor(d.WebFileURL(), entry);
+        Assert.Equal("https://cdn.example/o/" + picture, Downloader.PictureUrl(entry, root, 3, 5, "line.png"));
+        Assert.Equal("https://cdn.example/o/" + catalogue, Downloader.CatalogueUrl(entry, root, "CategoryDoc.csv"));
+        Assert.Equal("/Raw/Data/owl/owl_3/line.png", d.GetMD5Key(Folder, "line.png"));
+    }
+
+    [Theory]
+    [InlineData("a//b/c", "%2F", "a%2Fb%2Fc")]
+    [InlineData("a//b/c", "/", "a/b/c")]
+    [InlineData("a//b/c", "", "a//b/c")]
+    public void TheRootIsRewrittenForAServersSlash(string root, string slash, string expected) =>
+        Assert.Equal(expected, Downloader.RootFor(root, new ConfigUrls { url = "u/", slash = slash }));
+
+    [Fact]
+    public void AGroupIsFetchedVerifiedAndReportedFromAFileTree()
+    {
+        var host = Own(new CatalogueHost());
+        LayPicture(host.ServerFile, GoodManifest);
+        var progress = new List<float>();
+
+        Assert.True(Fetch(host, progress));
+
+        Assert.Equal(s_line, File.ReadAllBytes(host.Persistent + Folder + "/line.png"));
+        Assert.Equal(s_mask, File.ReadAllBytes(host.Persistent + Folder + "/mask.png"));
+        Assert.True(DataManagerCheck(host));
+        Assert.Equal(3, progress.Count(p => p == 1f));
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+    }
+
+    private static bool DataManagerCheck(CatalogueHost host)
+    {
+        string folder = host.Persistent + Folder;
+        return Directory.Exists(folder) && File.Exists(folder + "/line.png") && File.Exists(folder + "/mask.png")
+            && Directory.GetFiles(folder).All(f => !f.Contains(".download", StringComparison.Ordinal) && !f.Contains(".tmp-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ThreeFailedAttemptsOnTheFirstServerThenTheSecondCallsOnlySuccess()
+    {
+        var empty = Own(new LoopbackServer());
+        var tree = Own(new CatalogueHost(null, empty.BaseUrl));
+        tree.Settings = tree.Settings with { BaseUrls = [empty.BaseUrl, new Uri(tree.Server + "/").AbsoluteUri] };
+        LayPicture(tree.ServerFile, GoodManifest);
+
+        Assert.True(Fetch(tree));
+
+        Assert.Equal(3, empty.CountOf("/ios/production/" + PictureDir + "/md5.txt"));
+        Assert.Equal(3, empty.CountOf("/ios/production/" + PictureDir + "/line.png"));
+        Assert.Equal(0, empty.CountOf("/ios/production/" + PictureDir + "/mask.png"));
+        Assert.True(DataManagerCheck(tree));
+    }
+
+    public static TheoryData<string, bool, int> Manifests => new()
+    {
+        // Upper-case hexadecimal is a different text.
+        { $"/Raw{Folder}/line.png|{Md5(s_line).ToUpperInvariant()}\n/Raw{Folder}/mask.png|{Md5(s_mask)}\n", false, 0 },
+        // A carriage return before the line feed stays part of the digest.
+        { $"/Raw{Folder}/line.png|{Md5(s_line)}\r\n/Raw{Folder}/mask.png|{Md5(s_mask)}\r\n", false, 0 },
+        // Every download succeeds, yet the mask has nothing to match.
+        { $"/Raw{Folder}/line.png|{Md5(s_line)}\n", false, 3 },
+        { $"/Raw{Folder}/line.png|{Md5(s_mask)}\n/Raw{Folder}/mask.png|{Md5(s_mask)}\n", false, 0 },
+        // Lines without a bar are skipped, text after a second bar is ignored, a later line wins.
+        { $"no bar here\n/Raw{Folder}/line.png|0000\n/Raw{Folder}/line.png|{Md5(s_line)}|extra\n/Raw{Folder}/mask.png|{Md5(s_mask)}", true, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void PicturesMustMatchTheManifest(string manifest, bool succeeds, int maskRequests)
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        LayPicture((path, body) => ServeOn(server, path, body), manifest);
+
+        Assert.Equal(succeeds, Fetch(host));
+
+        Assert.Equal(succeeds ? 1 : 3, server.CountOf("/ios/production/" + PictureDir + "/md5.txt"));
+        Assert.Equal(maskRequests, server.CountOf("/ios/production/" + PictureDir + "/mask.png"));
+        // A picture that failed its check never takes its place.
+        Assert.Equal(succeeds, DataManagerCheck(host));
+        Assert.Empty(Directory.GetFiles(host.Persistent + Folder, "*.download"));
+        if (!succeeds && maskRequests == 0)
+        {
+            Assert.False(File.Exists(host.Persistent + Folder + "/line.png"));
+        }
+    }
+
+    [Fact]
+    public void AnErrorPageNeverReplacesAPictureThatWasGood()
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        LayPicture((path, body) => ServeOn(server, path, body), GoodManifest);
+        Assert.True(Fetch(host));
+
+        server.Serve("/ios/production/" + PictureDir + "/line.png", Encoding.ASCII.GetBytes("<html>quota exceeded</html>"), 429);
+        Assert.False(Fetch(host));
+        Assert.Equal(s_line, File.ReadAllBytes(host.Persistent + Folder + "/line.png"));
+    }
+
+    [Fact]
+    public void APictureNameOutsideTheDataFolderIsRefused()
+    {
+        var host = Own(new CatalogueHost());
+        Downloader d = Downloader.Instance;
+        bool failed = false;
+        d.StartCoroutine(d.DownloadFileGroup(2, 3, "../../outside", () => Assert.Fail("succeeded"), () => failed = true, _ => { }));
+        Assert.True(failed);
+        Assert.False(Directory.Exists(Path.Combine(host.Persistent, "..", "outside")));
+        Assert.Contains(host.Log.Of(LogType.Error), l => l.Contains("refused picture name", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ANetworkErrorFailsTheFileAndNothingIsWritten()
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        server.Reset("/x.png");
+        Downloader d = Downloader.Instance;
+        bool failed = false;
+        string path = host.Persistent + "/x.png";
+        d.StartCoroutine(d.DownloadFile(server.BaseUrl + "x.png", path, _ => { }, () => failed = true));
+
+        Assert.True(host.RunUntilRealtime(() => failed));
+        Assert.False(d.m_bisSuccess);
+        Assert.False(File.Exists(path));
+        Assert.Contains(host.Log.Of(LogType.Log), l => l.StartsWith("[tw]request.Error", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(503)]
+    public void AnErrorStatusNeverReplacesACatalogue(int status)
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        host.PersistentFile("CategoryDoc.csv", "old categories");
+        host.PersistentFile("PicturePublishDoc.csv", "old pictures");
+        server.Serve("/ios/production/CategoryDoc.csv", Encoding.ASCII.GetBytes("<html>error</html>"), status);
+        server.Serve("/ios/production/PicturePublishDoc.csv", Encoding.ASCII.GetBytes("<html>error</html>"), status);
+        int successes = 0, failures = 0;
+
+        Downloader.Instance.DownloadSettingFile(() => successes++, () => failures++);
+
+        Assert.Equal((0, 1), (successes, failures));
+        Assert.Equal(3, server.CountOf("/ios/production/CategoryDoc.csv"));
+        Assert.Equal("old categories", File.ReadAllText(Path.Combine(host.Persistent, "CategoryDoc.csv")));
+        Assert.Equal("old pictures", File.ReadAllText(Path.Combine(host.Persistent, "PicturePublishDoc.csv")));
+        Assert.False(Downloader.Instance.isDownloadSuccess);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANetworkErrorOnTheSecondFileKeepsTheNewFirstAndTheOldSecondAndRetries(bool cutShort)
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        host.PersistentFile("CategoryDoc.csv", "old categories");
+        host.PersistentFile("PicturePublishDoc.csv", "old pictures");
+        server.Serve("/ios/production/CategoryDoc.csv", Encoding.ASCII.GetBytes("new categories"));
+        if (cutShort)
+        {
+            server.Truncate("/ios/production/PicturePublishDoc.csv", Encoding.ASCII.GetBytes("new pictures, but cut"));
+        }
+        else
+        {
+            server.Reset("/ios/production/PicturePublishDoc.csv");
+        }
+        int failures = 0;
+
+        Downloader.Instance.DownloadSettingFile(null, () => failures++);
+
+        Assert.Equal(1, failures);
+        // Three attempts of ours (the HTTP client may retry a reset connection by itself).
+        Assert.Equal(3, host.Log.Of(LogType.Log).Count(l => l.StartsWith("url>>>>>", StringComparison.Ordinal) && l.EndsWith("PicturePublishDoc.csv", StringComparison.Ordinal)));
+        Assert.Equal("new categories", File.ReadAllText(Path.Combine(host.Persistent, "CategoryDoc.csv")));
+        Assert.Equal("old pictures", File.ReadAllText(Path.Combine(host.Persistent, "PicturePublishDoc.csv")));
+    }
+
+    [Fact]
+    public void TheCatalogueFetchBlocksUntilBothFilesArrivedAndCallsBackFirst()
+    {
+        var host = Own(new CatalogueHost());
+        host.ServerFile("CategoryDoc.csv", "categories");
+        host.ServerFile("PicturePublishDoc.csv", "pictures");
+        bool called = false;
+
+        Downloader.Instance.DownloadSettingFile(() => called = true, () => Assert.Fail("failed"));
+
+        Assert.True(called);
+        Assert.True(Downloader.Instance.isDownloadSuccess);
+        Assert.Equal("pictures", File.ReadAllText(Path.Combine(host.Persistent, "PicturePublishDoc.csv")));
+        IEnumerable<string> log = host.Log.Of(LogType.Log);
+        Assert.Contains("CheckURL:", log);
+        Assert.Contains(log, l => l.StartsWith("url>>>>>file://", StringComparison.Ordinal) && l.EndsWith("ios%2Fproduction%2FCategoryDoc.csv", StringComparison.Ordinal));
+        Assert.Contains("$$$$$$GetPath" + host.Persistent + "/PicturePublishDoc.csv", log);
+    }
+
+    [Fact]
+    public void TheAddressDocumentOfTheSdkReplacesTheBuiltInList()
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost());
+        server.Serve("/ios/production/CategoryDoc.csv", Encoding.ASCII.GetBytes("c"));
+        server.Serve("/ios/production/PicturePublishDoc.csv", Encoding.ASCII.GetBytes("p"));
+        host.AddressDocument = "{\"urls\":[null,{\"url\":\"\",\"slash\":\"/\"},{\"url\":\"" + server.BaseUrl + "\",\"slash\":\"/\",\"suffix\":\"\"}]}";
+        bool called = false;
+
+        Downloader.Instance.DownloadSettingFile(() => called = true, null);
+
+        Assert.True(called);
+        Assert.Equal(1, server.CountOf("/ios/production/CategoryDoc.csv"));
+        Assert.Empty(Downloader.Instance.currRemote.test_urls);
+    }
+
+    [Fact]
+    public void AnUnreadableAddressDocumentIsLoggedAndChangesNothing()
+    {
+        var host = Own(new CatalogueHost());
+        host.AddressDocument = "{not json";
+        Downloader d = Downloader.Instance;
+        RemoteConfig before = d.currRemote;
+
+        d.UpdateRemoteConfig();
+
+        Assert.Same(before, d.currRemote);
+        Assert.Equal(
+            ["============RemoteConfig Error==============", "{not json"],
+            host.Log.Of(LogType.Error).Take(2));
+        Assert.Equal(4, host.Log.Of(LogType.Error).Count());
+        Assert.Equal("============RemoteConfig Error==============", host.Log.Of(LogType.Error).Last());
+    }
+
+    [Fact]
+    public void InTheChinaRegionTheSdkIsNeverAsked()
+    {
+        var host = Own(new CatalogueHost());
+        int asked = 0;
+        host.Settings = host.Settings with
+        {
+            IsInCN = () => true,
+            ChinaBaseUrls = ["https://cn.example/"],
+            GetMainAppUrls = () =>
+            {
+                asked++;
+                return "{\"urls\":[]}";
+            },
+        };
+        Downloader d = Downloader.Instance;
+        d.UpdateRemoteConfig();
+
+        Assert.Equal(0, asked);
+        Assert.Equal("https://cn.example/", Assert.Single(d.currRemote.urls)!.url);
+        Assert.Same(d.currRemote.urls, d.currRemote.test_urls);
+    }
+
+    [Fact]
+    public void Md5OfAnUnreadableFileIsEmptyAndLogged()
+    {
+        var host = Own(new CatalogueHost());
+        Assert.Equal("", Downloader.Instance.md5file(host.Persistent + "/missing.png"));
+        Assert.Contains(host.Log.Of(LogType.Error), l => l.StartsWith("md5file() fail, error:", StringComparison.Ordinal));
+    }
+}

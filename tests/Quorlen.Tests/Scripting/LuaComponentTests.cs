@@ -1,0 +1,171 @@
+using Quorlen.Engine;
+using Quorlen.Scripting;
+
+namespace Quorlen.Tests.Scripting;
+
+/// <summary>LuaBehaviour and LuaComponent forward engine events under their script names.</summary>
+public sealed class LuaComponentTests : IDisposable
+{
+    private const string Scripts = """
+        calls = {}
+        local function note(s) calls[#calls + 1] = s end
+        Panel = {}
+        function Panel.Awake(go, refs) note('Awake ' .. go.name .. ' ' .. tostring(refs ~= nil)) end
+        function Panel.Start() note('Start') end
+        function Panel.OnDisable() note('OnDisable') end
+        function Panel.OnDestroy() note('OnDestroy') end
+        function Panel.OnCSCall(text) note('OnCSCall ' .. text) end
+        A = class('A')
+        function A:Awake(go) self.tag = 'a' note('A.Awake ' .. go.name) end
+        function A:OnCSCall(text) note('A.OnCSCall ' .. self.tag .. ' ' .. text) end
+        function A:OnPointerDown(data) note('A.OnPointerDown ' .. tostring(data)) end
+        function A:OnApplicationPause(p) note('A.Pause ' .. tostring(p)) end
+        function A:OnDestroy() note('A.OnDestroy') end
+        B = class('B')
+        function B:Awake() self.tag = 'b' end
+        NoNew = { Awake = function() note('NoNew.Awake') end }
+        """;
+
+    private readonly TestHost _host = new();
+
+    public LuaComponentTests()
+    {
+        ScriptBundleFixture.UseZipBundles();
+        ScriptBundleFixture.Pack(Application.persistentDataPath, new Dictionary<string, string>
+        {
+            ["Comm/Main"] = Scripts,
+            ["UI/A"] = "return A",
+            ["UI/B"] = "return B",
+            ["UI/NoNew"] = "return NoNew",
+            ["UI/Panel"] = "",
+        });
+    }
+
+    public void Dispose()
+    {
+        if (LuaManager.IsInited)
+        {
+            LuaManager.Instance.Close();
+            EngineObject.DestroyImmediate(LuaManager.Instance.gameObject);
+        }
+        _host.Dispose();
+    }
+
+    private static List<string> Calls()
+    {
+        if (LuaManager.Instance.lua!.GetGlobal("calls") is not ScriptTable t)
+        {
+            return [];
+        }
+        return Enumerable.Range(1, t.Length).Select(i => (string)t[i]!).ToList();
+    }
+
+    private static T Add<T>(GameObject go, string path)
+        where T : Component
+    {
+        go.SetActive(false);
+        T c = go.AddComponent<T>();
+        switch (c)
+        {
+            case LuaComponent lc:
+                lc.luaPath = path;
+                break;
+            case LuaBehaviour lb:
+                lb.luaPath = path;
+                break;
+        }
+        go.SetActive(true);
+        return c;
+    }
+
+    [Fact]
+    public void LuaBehaviourCallsTheGlobalTableWithoutSelf()
+    {
+        LuaManager.Instance.DoLuaString("");
+        var go = new GameObject("Shop");
+        LuaBehaviour b = Add<LuaBehaviour>(go, "UI/Panel");
+        b.assetsRef = new AssetsRef();
+        _host.Step();
+        b.CSCallLuaFun("hello");
+        go.SetActive(false);
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(["Awake Shop false", "Start", "OnCSCall hello", "OnDisable", "OnDestroy"], Calls());
+    }
+
+    [Fact]
+    public void LuaComponentCallsTheScriptObjectAndGetFindsItByClass()
+    {
+        var go = new GameObject("Card");
+        LuaComponent a = Add<LuaComponent>(go, "UI/A");
+        LuaUGUIComponent ui = Add<LuaUGUIComponent>(go, "UI/B");
+        Add<LuaUGUIComponent>(go, "UI/A");
+        a.CSCallLuaFun("x");
+        ui.OnPointerDown("tap");
+        go.GetComponents<LuaUGUIComponent>()[1].OnPointerDown("tap");
+        _host.Host.SetPaused(true);
+        var classA = (ScriptTable)LuaManager.Instance.lua!.GetGlobal("A")!;
+        var classB = (ScriptTable)LuaManager.Instance.lua!.GetGlobal("B")!;
+        Assert.Equal("a", LuaComponent.Get(go, classA)!["tag"]);
+        Assert.Equal("b", LuaComponent.Get(go, classB)!["tag"]);
+        Assert.Null(LuaComponent.Get(go, (ScriptTable)LuaManager.Instance.lua!.GetGlobal("Panel")!));
+        Assert.Equal(["A.Awake Card", "A.Awake Card", "A.OnCSCall a x", "A.OnPointerDown tap", "A.Pause true", "A.Pause true"], Calls());
+    }
+
+    [Fact]
+    public void MissingHostCallsWarnWithTheScriptPath()
+    {
+        var go = new GameObject("w");
+        LuaComponent b = Add<LuaComponent>(go, "UI/B");
+        using var log = new LogCapture();
+        b.CallLuaFun("Refresh");
+        b.CSCallLuaFun("t");
+        Assert.Equal(["UI/B.lua中不能找到Refresh方法", "UI/B.lua中不能找到OnCSCall方法"], log.Of(LogType.Warning));
+    }
+
+    [Fact]
+    public void ClassWithoutNewNeverCallsTheScript()
+    {
+        var go = new GameObject("n");
+        LuaComponent c = Add<LuaComponent>(go, "UI/NoNew");
+        _host.Step();
+        c.CallLuaFun("Awake");
+        Assert.Null(c.table);
+        Assert.DoesNotContain("NoNew.Awake", Calls());
+    }
+
+    [Fact]
+    public void EmptyLuaPathCallsNothingButStartsTheManager()
+    {
+        Assert.False(LuaManager.IsInited);
+        var go = new GameObject("e");
+        go.AddComponent<LuaBehaviour>();
+        Assert.True(LuaManager.IsInited);
+        _host.Step();
+        Assert.Empty(Calls());
+    }
+
+    [Fact]
+    public void DestroyingAfterCloseCallsNoScriptAndCreatesNoManager()
+    {
+        var go = new GameObject("late");
+        Add<LuaComponent>(go, "UI/A");
+        Add<LuaBehaviour>(go, "UI/Panel");
+        LuaManager m = LuaManager.Instance;
+        m.Close();
+        EngineObject.DestroyImmediate(m.gameObject);
+        EngineObject.DestroyImmediate(go);
+        Assert.False(LuaManager.IsInited);
+    }
+
+    [Fact]
+    public void ScriptErrorInAnEngineEventIsLoggedAndTheFrameGoesOn()
+    {
+        LuaManager.Instance.DoLuaString("Broken = class() function Broken:Start() error('start failed') end");
+        ScriptBundleFixture.Write(Path.Combine(Application.persistentDataPath, "lua", "lua_broken.unity3d"), new Dictionary<string, string> { ["Broken"] = "return Broken" });
+        var go = new GameObject("b");
+        Add<LuaComponent>(go, "Broken/Broken");
+        using var log = new LogCapture();
+        _host.RunFrames(2);
+        Assert.Contains(log.Of(LogType.Exception), t => t.Contains("start failed", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,134 @@
+using Quorlen.Engine;
+using Quorlen.Platform;
+using Quorlen.Scripting;
+
+namespace Quorlen.Tests.Scripting;
+
+public sealed class UtilTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("a_b_c", "c")]
+    [InlineData("plain", "plain")]
+    [InlineData("trailing_", "")]
+    public void UidIsThePartAfterTheLastUnderscore(string text, string expected) => Assert.Equal(expected, Util.Uid(text));
+
+    [Theory]
+    [InlineData(2.675, 2.67f)]
+    [InlineData(0.125, 0.12f)]
+    [InlineData(0.375, 0.38f)]
+    [InlineData(1.005, 1f)]
+    public void FloatRoundsTheStored32BitValue(double value, float expected) => Assert.Equal(expected, Util.Float(value));
+
+    [Theory]
+    [InlineData(2.5, 2)]
+    [InlineData(3.5, 4)]
+    [InlineData("42", 42)]
+    public void IntRoundsHalvesToEven(object value, int expected) => Assert.Equal(expected, Util.Int(value));
+
+    [Fact]
+    public void Md5OfTextAndFileAreLowerCaseHex()
+    {
+        string path = Path.Combine(_host.Root, "f.txt");
+        File.WriteAllText(path, "abc");
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5("abc"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(path));
+        Assert.Throws<FileNotFoundException>(() => Util.md5file(Path.Combine(_host.Root, "missing")));
+    }
+
+    [Fact]
+    public void GetAllFilesNameSkipsMetaHiddenAndUnderscoreNames()
+    {
+        string dir = Path.Combine(_host.Root, "pics");
+        Directory.CreateDirectory(dir);
+        foreach (string n in new[] { "cat.png", "cat.png.meta", ".hidden", "_draft.png" })
+        {
+            File.WriteAllText(Path.Combine(dir, n), "");
+        }
+        Assert.Equal(["cat.png"], Util.GetAllFilesName(dir));
+        Assert.Null(Util.GetAllFilesName(Path.Combine(_host.Root, "none")));
+    }
+
+    [Fact]
+    public void LoadTexture2DPrefersThePersistentCopy()
+    {
+        var small = new Texture2D(1, 1);
+        small.SetPixel(0, 0, Color.red);
+        var big = new Texture2D(3, 2);
+        Util.WriteBytes(Path.Combine(Application.persistentDataPath, "img", "p.png"), small.EncodeToPNG());
+        Util.WriteBytes(Path.Combine(Application.streamingAssetsPath, "img", "p.png"), big.EncodeToPNG());
+        Util.WriteBytes(Path.Combine(Application.streamingAssetsPath, "img", "only.png"), big.EncodeToPNG());
+        Assert.Equal(1, Util.LoadTexture2D("img/p.png", true)!.width);
+        Assert.Equal(3, Util.LoadTexture2D("img/only.png", false)!.width);
+        Assert.Null(Util.LoadTexture2D("img/none.png", false));
+    }
+
+    [Fact]
+    public void PathsOfTheDesktopPlayerAreThoseOfADevice()
+    {
+        Assert.Equal(Application.persistentDataPath + "/", Util.DataPath);
+        Assert.Equal("file:///" + Application.persistentDataPath + "/", Util.GetRelativePath());
+        Assert.Equal(Application.dataPath + "/", Util.AppContentPath());
+    }
+
+    [Fact]
+    public void SendEventMapWithNilSendsAPlainEventWithEmptyLabel()
+    {
+        var sdk = new RecordingSdk();
+        NativeBridge.Use(_host.Host, sdk);
+        Util.SendEventMap("open_shop", null);
+        using var lua = new ScriptState();
+        var table = (ScriptTable)lua.DoString("return { where = 'home', count = 3 }")[0]!;
+        Util.SendEventMap("buy", table);
+        Assert.Equal("sendEvent", sdk.Calls[0].Method);
+        Assert.Equal(new object?[] { "open_shop", "" }, sdk.Calls[0].Args);
+        Assert.Equal("sendEventByMap", sdk.Calls[1].Method);
+        var map = (IDictionary<string, string>)sdk.Calls[1].Args[1]!;
+        Assert.Equal("home", map["where"]);
+        Assert.Equal("3", map["count"]);
+    }
+
+    [Fact]
+    public void ClearEventsRemovesEverySubscriber()
+    {
+        var f = new BindingFixture();
+        f.Changed += _ => { };
+        f.Changed += _ => { };
+        Util.ClearEvents(f, "Changed");
+        int count = 0;
+        f.Changed += _ => count++;
+        f.Raise(1);
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void WriteBytesCreatesTheFolder()
+    {
+        string path = Path.Combine(_host.Root, "a", "b", "c.bin");
+        Util.WriteBytes(path, [1, 2, 3]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    private sealed class RecordingSdk : INativePlatform, INativeObject
+    {
+        public List<(string Method, object?[] Args)> Calls { get; } = [];
+
+        public bool IsDevice => true;
+
+        public string ClassName => "analytics";
+
+        public INativeObject? GetStatic(string className, string fieldName) => this;
+
+        public object? CallStatic(string className, string methodName, object?[] args) => null;
+
+        public object? Call(string methodName, object?[] args)
+        {
+            Calls.Add((methodName, args));
+            return null;
+        }
+    }
+}
