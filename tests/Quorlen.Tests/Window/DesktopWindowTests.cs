@@ -3,7 +3,7 @@ using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 using Quorlen.Engine.Rendering;
 
-namespace Quorlen.Tests.Desktop;
+namespace Quorlen.Tests.Window;
 
 public sealed class DesktopWindowTests : IDisposable
 {
