@@ -25,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
     private EngineHost? _host;
     private RaylibAudioDevice? _audio;
     private double _lastTick;
+    private int? _frameRate;
     private bool _disposed;
 
     private RaylibWindow(WindowSettings settings)
@@ -162,6 +163,7 @@ public sealed class RaylibWindow : IDisposable
     private void Present()
     {
         EngineHost host = _host!;
+        ApplyFrameRate(host.TargetFrameRate);
         _textures.Sweep();
         int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
         Letterbox box = Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight);
@@ -190,6 +192,31 @@ public sealed class RaylibWindow : IDisposable
         }
         Rl.EndDrawing();
     }
+
+    // The host's loop sleeps to the target frame rate; waiting for the display's refresh as well
+    // helps only when the target is the refresh rate or above it (then the display caps it).
+    private void ApplyFrameRate(int target)
+    {
+        if (_frameRate == target)
+        {
+            return;
+        }
+        _frameRate = target;
+        int refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        bool vsync = VSyncFor(_settings.VSync, target, refresh);
+        if (vsync)
+        {
+            Rl.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Rl.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Whether to wait for the refresh at a target frame rate (-1 for the default) and refresh rate (0 when unknown).</summary>
+    internal static bool VSyncFor(bool allowed, int target, int refresh) =>
+        allowed && (target <= 0 || refresh <= 0 || target >= refresh);
 
     private void Detach()
     {

@@ -90,6 +90,10 @@ internal sealed class EngineDemoScene
         p.FillRoundedRect(new Rect(canvasRect.x - 8f, canvasRect.y - 8f, canvasRect.width + 16f, canvasRect.height + 16f), 14f, new Color(1f, 1f, 1f, 0.9f));
         p.DrawTexture(canvasRect, Canvas, Color.white);
         p.DrawText("painted by the rasterizer", new Vector2(canvasRect.x - 4f, canvasRect.yMax + 14f), 16f, Color.white);
+        if (p.CjkFontFile is not null)
+        {
+            p.DrawText("你好，小朋友！ こんにちは 안녕", new Vector2(34f, 124f), 22f, new Color(0.1f, 0.16f, 0.3f, 1f));
+        }
         p.DrawText("frame " + Time.frameCount, new Vector2(32f, 880f), 20f, new Color(1f, 0.9f, 0.5f, 1f));
     }
 }
