@@ -215,7 +215,7 @@ internal sealed class FontBook
             _missing.Clear();
             foreach (int cp in Codepoints(text))
             {
-                if (cp >= 32 && IsCjk(cp) == (face == _cjk) && !face.Wants(cp))
+                if (cp >= 32 && FaceFor(cp) == face && !face.Wants(cp))
                 {
                     _missing.Add(cp);
                 }
@@ -225,12 +225,22 @@ internal sealed class FontBook
         }
     }
 
+    // The text font when it has the character, else the CJK font when it has it.
+    private Face? FaceFor(int cp)
+    {
+        if (_text is not null && _text.Covers(cp))
+        {
+            return _text;
+        }
+        return _cjk is not null && _cjk.Covers(cp) ? _cjk : null;
+    }
+
     private (GpuFont Font, int Codepoint) FontFor(int cp, float size, float pixelScale)
     {
         int bucket = Bucket(size * pixelScale);
-        if (_cjk is not null && IsCjk(cp) && _cjk.Atlas(_resources, bucket) is { } cjk && cjk.Has(cp))
+        if (FaceFor(cp)?.Atlas(_resources, bucket) is { } atlas && atlas.Has(cp))
         {
-            return (cjk, cp);
+            return (atlas, cp);
         }
         GpuFont font = _text?.Atlas(_resources, bucket) ?? (_builtIn ??= GpuFont.BuiltIn(_resources));
         return font.Has(cp) ? (font, cp) : (font, '?');
@@ -300,12 +310,15 @@ internal sealed class FontBook
     {
         private readonly HashSet<int> _codepoints = [];
         private readonly Dictionary<int, GpuFont?> _atlases = [];
+        private readonly Dictionary<int, bool> _covers = [];
         private readonly byte[] _data;
+        private readonly FontFile? _info;
 
         private Face(string file, byte[] data)
         {
             File = file;
             _data = data;
+            _info = FontFile.Parse(data);
             for (int cp = 32; cp < 127; cp++)
             {
                 _codepoints.Add(cp);
@@ -340,6 +353,21 @@ internal sealed class FontBook
         }
 
         public bool Wants(int cp) => _codepoints.Contains(cp);
+
+        /// <summary>Whether the file has a glyph for the character (by its character map; assumed when the map cannot be read).</summary>
+        public bool Covers(int cp)
+        {
+            if (_info is null)
+            {
+                return true;
+            }
+            if (!_covers.TryGetValue(cp, out bool has))
+            {
+                has = _info.HasGlyph(cp);
+                _covers[cp] = has;
+            }
+            return has;
+        }
 
         /// <summary>Adds code points; atlases made before are made again at their next use.</summary>
         public void Add(List<int> codepoints)

@@ -165,14 +165,20 @@ public sealed class WindowRenderTests : IDisposable
     public void TextIsDrawnAndClosingFreesEveryNativeResource()
     {
         RaylibWindow w = Open(256, 256);
+        string wrapped = "";
+        var widths = new List<float>();
         w.Drawing += p =>
         {
             p.Clear(Color.black);
             p.UseDesignPixels();
             p.DrawText("Hello", new Vector2(2f, 2f), 24f, Color.white);
+            wrapped = p.WrapText("one two three four five", 12f, 40f);
+            widths.AddRange(wrapped.Split('\n').Select(line => p.MeasureText(line, 12f).x));
         };
         _host.Step();
         Assert.Contains(Enumerable.Range(0, 30).SelectMany(x => Enumerable.Range(0, 20).Select(y => At(w.LastFrame!, x * 4, y * 2))), c => c.r > 128);
+        Assert.True(wrapped.Split('\n').Length >= 3, wrapped);
+        Assert.All(widths, width => Assert.InRange(width, 1f, 40f));
         Assert.True(w.NativeResourceCount > 0);
         w.Notices.ShowAlert("Saved");
         _host.Step();
