@@ -22,6 +22,8 @@ public sealed class RaylibWindow : IDisposable
     private readonly NoticeLayer _noticeLayer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<IDisposable> _hooks = [];
+    private readonly WindowInput _input = new();
+    private IInputSink? _sink;
     private EngineHost? _host;
     private RaylibAudioDevice? _audio;
     private double _lastTick;
@@ -108,6 +110,7 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window is already attached to a host.");
         }
         _host = host;
+        _sink = new HostFocusSink(host);
         _hooks.Add(host.AddPhaseHook(FramePhase.Input, PollInput));
         _hooks.Add(host.AddPhaseHook(FramePhase.Render, Present));
         host.Disposing += Detach;
@@ -133,15 +136,16 @@ public sealed class RaylibWindow : IDisposable
         {
             host.RequestQuit();
         }
-        host.SetFocus(Rl.IsWindowFocused());
         host.SetPaused(Rl.IsWindowMinimized());
         double now = _clock.Elapsed.TotalSeconds;
         Notices.Advance(now - _lastTick);
         _lastTick = now;
-        if (Notices.IsModal)
+        bool modal = Notices.IsModal;
+        if (modal)
         {
             PollAlert();
         }
+        _input.Poll(_sink!, Box, heldBack: modal);
     }
 
     private void PollAlert()

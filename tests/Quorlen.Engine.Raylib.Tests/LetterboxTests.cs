@@ -40,4 +40,14 @@ public class LetterboxTests
         Assert.True(box.Scale > 0f);
         Assert.False(float.IsNaN(box.ToDesign(0f, 0f).x));
     }
+
+    [Fact]
+    public void TheMouseIsReportedInScreenPixelsOfTheDesignWithYUp()
+    {
+        Letterbox box = Letterbox.Fit(1080, 960, 540, 960);
+        Assert.Equal(new Vector2(0f, 960f), WindowInput.ToScreen(box, 270f, 0f));
+        Assert.Equal(new Vector2(540f, 0f), WindowInput.ToScreen(box, 810f, 960f));
+        Letterbox doubled = Letterbox.Fit(1080, 1920, 540, 960);
+        Assert.Equal(new Vector2(100f, 910f), WindowInput.ToScreen(doubled, 200f, 100f));
+    }
 }
