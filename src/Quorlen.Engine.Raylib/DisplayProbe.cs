@@ -8,9 +8,26 @@ namespace Quorlen.Engine.Raylib;
 /// </summary>
 public static partial class DisplayProbe
 {
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
     /// <summary>Null when a window can open here, else the reason in a few words.</summary>
-    public static string? WhyNoDisplay() =>
-        WhyNoDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), CanOpenX11);
+    public static string? WhyNoDisplay() => WhyNoDisplay(Environment.GetEnvironmentVariable, UsesX11, CanOpenX11);
+
+    /// <summary>
+    /// Checks as <see cref="WhyNoDisplay()"/> does and keeps the display connection open until the
+    /// result is disposed: a display server whose last client leaves resets, and a window opened
+    /// during the reset would fail.
+    /// </summary>
+    internal static IDisposable? Hold(out string? whyNot)
+    {
+        IntPtr held = IntPtr.Zero;
+        whyNot = WhyNoDisplay(Environment.GetEnvironmentVariable, UsesX11, display =>
+        {
+            held = OpenX11(display);
+            return held != IntPtr.Zero;
+        });
+        return held == IntPtr.Zero ? null : new Connection(held);
+    }
 
     /// <summary>The decision, with the environment, the platform and the X connection test given.</summary>
     internal static string? WhyNoDisplay(Func<string, string?> environment, bool usesX11, Func<string, bool> canOpenX11)
@@ -32,19 +49,48 @@ public static partial class DisplayProbe
 
     private static bool CanOpenX11(string display)
     {
+        IntPtr connection = OpenX11(display);
+        if (connection == IntPtr.Zero)
+        {
+            return false;
+        }
+        _ = X11.XCloseDisplay(connection);
+        return true;
+    }
+
+    private static IntPtr OpenX11(string display)
+    {
         try
         {
-            IntPtr connection = X11.XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            // A display server that just lost its last client resets and refuses for a moment.
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                return false;
+                IntPtr connection = X11.XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    return connection;
+                }
+                Thread.Sleep(200);
             }
-            _ = X11.XCloseDisplay(connection);
-            return true;
+            return IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            return IntPtr.Zero;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+            {
+                _ = X11.XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+            }
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class RaylibWindow : IDisposable
             whyNot = "a window is already open in this process";
             return null;
         }
-        whyNot = DisplayProbe.WhyNoDisplay();
+        using IDisposable? display = DisplayProbe.Hold(out whyNot);
         if (whyNot is not null)
         {
             return null;
