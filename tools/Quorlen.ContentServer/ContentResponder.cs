@@ -1,0 +1,243 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
+
+namespace Quorlen.ContentServer;
+
+/// <summary>Answers one request from the tree, with the fault its plan draws.</summary>
+internal sealed class ContentResponder
+{
+    private const int Piece = 64 * 1024;
+
+    private readonly ContentServerOptions _options;
+    private readonly string _root;
+    private readonly CancellationToken _stopping;
+    private readonly Action<ServedRequest> _record;
+
+    public ContentResponder(ContentServerOptions options, CancellationToken stopping, Action<ServedRequest> record)
+    {
+        _options = options;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
+        _stopping = stopping;
+        _record = record;
+    }
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string path = request.Path.Value ?? "/";
+        string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+        bool head = HttpMethods.IsHead(request.Method);
+        FaultKind fault = FaultKind.None;
+        try
+        {
+            if (!head && !HttpMethods.IsGet(request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                return;
+            }
+            string? file = Resolve(path);
+            if (file is null)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            fault = _options.Faults.Choose(request.Method + " " + path + request.QueryString.Value + " " + range, path);
+            await AnswerAsync(context, file, range, head, fault).ConfigureAwait(false);
+        }
+        finally
+        {
+            _record(new ServedRequest(request.Method, path, request.QueryString.Value ?? "", range, response.StatusCode, fault));
+        }
+    }
+
+    // The path below the root; "%2F" counts as "/" (storage back-ends address objects so), and
+    // nothing outside the tree is served.
+    private string? Resolve(string requestPath)
+    {
+        string relative;
+        try
+        {
+            relative = Uri.UnescapeDataString(requestPath).TrimStart('/');
+        }
+        catch (UriFormatException)
+        {
+            return null;
+        }
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0') || relative.Split('/').Contains(".."))
+        {
+            return null;
+        }
+        string full = Path.GetFullPath(Path.Combine(_root, relative));
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    private async Task AnswerAsync(HttpContext context, string file, string? range, bool head, FaultKind fault)
+    {
+        HttpResponse response = context.Response;
+        switch (fault)
+        {
+            case FaultKind.NotFound:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            case FaultKind.ServerError:
+                response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case FaultKind.Unavailable:
+                response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            case FaultKind.Stall:
+                await StallAsync(context).ConfigureAwait(false);
+                return;
+        }
+
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        long size = stream.Length;
+        long first = 0;
+        long last = -1;
+        RangeKind kind = fault == FaultKind.IgnoreRange ? RangeKind.None : ParseRange(range, size, out first, out last);
+        if (kind == RangeKind.None)
+        {
+            first = 0;
+            last = size - 1;
+        }
+        if (kind == RangeKind.Unsatisfiable)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
+            response.ContentLength = 0;
+            return;
+        }
+        long length = last - first + 1;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = "application/octet-stream";
+        response.StatusCode = kind == RangeKind.Satisfiable ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        if (kind == RangeKind.Satisfiable)
+        {
+            response.Headers.ContentRange = ContentRange(first, last, size);
+        }
+        switch (fault)
+        {
+            case FaultKind.OkInsteadOfPartial:
+                response.StatusCode = StatusCodes.Status200OK;
+                response.Headers.ContentRange = default;
+                break;
+            case FaultKind.WrongContentRange:
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = ContentRange(first + 1, last + 1, size + 1);
+                break;
+        }
+        long send = fault is FaultKind.TruncatedBody or FaultKind.ResetMidBody or FaultKind.StallMidBody ? length / 2 : length;
+        // Bodies that end early or run long are sent without a length, so they end cleanly.
+        if (fault is not (FaultKind.TruncatedBody or FaultKind.ExtraBytes))
+        {
+            response.ContentLength = length;
+        }
+        if (head)
+        {
+            return;
+        }
+
+        long flip = fault == FaultKind.FlippedByte && length > 0
+            ? (long)(_options.Faults.Draw(file, 0, 97) * length)
+            : -1;
+        bool slow = fault == FaultKind.Slow;
+        var buffer = new byte[slow ? Math.Max(1, _options.SlowPiece) : Piece];
+        stream.Position = first;
+        long sent = 0;
+        CancellationToken aborted = context.RequestAborted;
+        while (sent < send)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, send - sent)), aborted).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+            if (flip >= sent && flip < sent + n)
+            {
+                buffer[flip - sent] ^= 0xFF;
+            }
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+            sent += n;
+            if (slow)
+            {
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                await Task.Delay(_options.SlowPause, aborted).ConfigureAwait(false);
+            }
+        }
+        switch (fault)
+        {
+            case FaultKind.ResetMidBody:
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                context.Abort();
+                break;
+            case FaultKind.StallMidBody:
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                await StallAsync(context).ConfigureAwait(false);
+                break;
+            case FaultKind.ExtraBytes:
+                var extra = new byte[Math.Max(1, _options.ExtraLength)];
+                new Random(_options.Faults.Seed).NextBytes(extra);
+                await response.Body.WriteAsync(extra, aborted).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    // Waits until the client gives up, the server stops or the stall time ends; then drops the connection.
+    private async Task StallAsync(HttpContext context)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
+        try
+        {
+            await Task.Delay(_options.StallTime, both.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        context.Abort();
+    }
+
+    private static string ContentRange(long first, long last, long size) =>
+        string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{last}/{size}");
+
+    private enum RangeKind
+    {
+        None,
+        Satisfiable,
+        Unsatisfiable,
+    }
+
+    // One range of the "bytes" unit: "a-b", "a-" or "-n". Anything else (several ranges, another
+    // unit, bad numbers) is ignored and the whole file is sent, as plain servers do.
+    private static RangeKind ParseRange(string? header, long size, out long first, out long last)
+    {
+        first = 0;
+        last = -1;
+        if (!RangeHeaderValue.TryParse(header, out RangeHeaderValue? parsed)
+            || !string.Equals(parsed.Unit.Value, "bytes", StringComparison.OrdinalIgnoreCase)
+            || parsed.Ranges.Count != 1)
+        {
+            return RangeKind.None;
+        }
+        RangeItemHeaderValue item = parsed.Ranges.First();
+        if (item.From is null)
+        {
+            long suffix = item.To ?? 0;
+            if (suffix == 0 || size == 0)
+            {
+                return RangeKind.Unsatisfiable;
+            }
+            first = Math.Max(0, size - suffix);
+            last = size - 1;
+            return RangeKind.Satisfiable;
+        }
+        first = item.From.Value;
+        if (first >= size)
+        {
+            return RangeKind.Unsatisfiable;
+        }
+        last = Math.Min(item.To ?? (size - 1), size - 1);
+        return RangeKind.Satisfiable;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Security.Cryptography;
+using Quorlen.Packages;
+
+namespace Quorlen.Packager.Signing;
+
+/// <summary>
+/// Signs the version manifests and archive metas the packager writes, with a P-256 key kept
+/// outside the repository: the file named by the environment variable
+/// <see cref="KeyPathVariable"/>, else "package-signing-key.pem" under the user's local
+/// application data ("Quorlen/packager"). The key is created on first use, readable by its owner
+/// only, and never logged. The matching public key goes into the built-in assets folder.
+/// </summary>
+public sealed class PackageSigner : IDisposable
+{
+    /// <summary>Names the private key file instead of the default place.</summary>
+    public const string KeyPathVariable = "QUORLEN_SIGNING_KEY";
+
+    private readonly ECDsa _key;
+
+    private PackageSigner(ECDsa key) => _key = key;
+
+    /// <summary>Where the signing key lives on this machine.</summary>
+    public static string DefaultKeyPath =>
+        Environment.GetEnvironmentVariable(KeyPathVariable) is { Length: > 0 } path
+            ? path
+            : Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                "Quorlen", "packager", "package-signing-key.pem");
+
+    /// <summary>The public key in PEM form, as the app's verifier reads it.</summary>
+    public string PublicKeyPem => _key.ExportSubjectPublicKeyInfoPem();
+
+    /// <summary>The signer of the key at <paramref name="keyPath"/> (default <see cref="DefaultKeyPath"/>), creating the key when there is none.</summary>
+    public static PackageSigner LoadOrCreate(string? keyPath = null)
+    {
+        string path = Path.GetFullPath(keyPath ?? DefaultKeyPath);
+        var key = ECDsa.Create();
+        try
+        {
+            if (File.Exists(path))
+            {
+                key.ImportFromPem(File.ReadAllText(path));
+                if (key.KeySize != 256)
+                {
+                    throw new CryptographicException("The signing key at " + path + " is not a P-256 key.");
+                }
+            }
+            else
+            {
+                key.GenerateKey(ECCurve.NamedCurves.nistP256);
+                if (!TryWritePrivate(path, key.ExportPkcs8PrivateKeyPem()))
+                {
+                    // Another build created the key meanwhile; its signatures may already be out.
+                    key.ImportFromPem(File.ReadAllText(path));
+                }
+            }
+            return new PackageSigner(key);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A signer with a fresh key that lives only in memory (tests).</summary>
+    public static PackageSigner CreateEphemeral()
+    {
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return new PackageSigner(key);
+    }
+
+    /// <summary>The signature of <paramref name="content"/> as the ".sig" file holds it.</summary>
+    public string Sign(ReadOnlySpan<byte> content) =>
+        Convert.ToBase64String(_key.SignData(content, PackageVerifier.Hash, PackageVerifier.Format));
+
+    /// <summary>
+    /// Writes "&lt;file&gt;.sig" beside <paramref name="path"/>. A signature already there that still
+    /// verifies is kept, so an unchanged file keeps the same bytes from build to build.
+    /// </summary>
+    public void SignFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] content = File.ReadAllBytes(path);
+        string signaturePath = PackageNames.Signature(path);
+        if (File.Exists(signaturePath) && Verifies(content, File.ReadAllText(signaturePath)))
+        {
+            return;
+        }
+        WriteReplacing(signaturePath, Sign(content) + "\n");
+    }
+
+    /// <summary>Writes the public key into the built-in assets folder as <see cref="PackageVerifier.KeyFileName"/>.</summary>
+    public void WritePublicKey(string builtInFolder)
+    {
+        ArgumentNullException.ThrowIfNull(builtInFolder);
+        Directory.CreateDirectory(builtInFolder);
+        WriteReplacing(Path.Combine(builtInFolder, PackageVerifier.KeyFileName), PublicKeyPem + "\n");
+    }
+
+    public void Dispose() => _key.Dispose();
+
+    private bool Verifies(byte[] content, string signatureText)
+    {
+        var signature = new byte[64];
+        return Convert.TryFromBase64String(signatureText.Trim(), signature, out int n) && n == signature.Length
+            && _key.VerifyData(content, signature, PackageVerifier.Hash, PackageVerifier.Format);
+    }
+
+    private static bool TryWritePrivate(string path, string pem)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string part = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var writer = new StreamWriter(part, System.Text.Encoding.ASCII, options))
+        {
+            writer.Write(pem);
+        }
+        try
+        {
+            File.Move(part, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(part);
+            return false;
+        }
+    }
+
+    private static void WriteReplacing(string path, string text)
+    {
+        string part = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllText(part, text);
+        File.Move(part, path, overwrite: true);
+    }
+}
