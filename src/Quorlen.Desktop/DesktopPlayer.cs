@@ -91,6 +91,14 @@ internal sealed class DesktopPlayer : IDisposable
         };
         // Until the launch sequence registers its own, say when the device reports readiness.
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
+        // The demo page stands in for the launch sequence until that replaces it.
+        DemoScene.Register();
+        SceneManager.LoadScene(DemoScene.Name);
+        using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
+        if (options.InputScriptFile is not null && script is null)
+        {
+            return 2;
+        }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
         window.SaveScreenshot();

@@ -22,6 +22,9 @@ internal sealed record PlayerOptions
     /// <summary>The album root instead of the user's pictures folder.</summary>
     public string? PicturesDir { get; init; }
 
+    /// <summary>A script of pointer and key actions to play into the input (see InputScript).</summary>
+    public string? InputScriptFile { get; init; }
+
     /// <summary>The content server's base address instead of the build's built-in list.</summary>
     public string? Server { get; init; }
 }

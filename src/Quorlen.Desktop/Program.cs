@@ -34,6 +34,10 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Play a script of pointer and key actions (press, move, release, tap, drag, key, wait, waitframes, screenshot, quit) in 540 x 960 design coordinates.",
+        };
         var server = new Option<string?>("--server")
         {
             Description = "Base address of the content server (default: the server tree of the build, through file://).",
@@ -55,6 +59,7 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            inputScript,
             server,
             size,
             screenshot,
@@ -67,6 +72,7 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),

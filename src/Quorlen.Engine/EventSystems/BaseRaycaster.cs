@@ -1,0 +1,37 @@
+namespace Quorlen.Engine.EventSystems;
+
+/// <summary>
+/// Finds the elements under a screen point for the event system. Every enabled raycaster takes
+/// part; the event system sorts all their hits.
+/// </summary>
+public abstract class BaseRaycaster : UIBehaviour
+{
+    private static readonly List<BaseRaycaster> s_all = [];
+
+    internal static IReadOnlyList<BaseRaycaster> All => s_all;
+
+    /// <summary>Adds the hits under <paramref name="eventData"/>'s position to the list.</summary>
+    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
+
+    /// <summary>Raycasters with higher priority are in front of those with lower.</summary>
+    public virtual int sortOrderPriority => int.MinValue;
+
+    public virtual int renderOrderPriority => int.MinValue;
+
+    /// <summary>Depth of the camera the raycaster sees through, when it has one (higher is in front).</summary>
+    internal virtual float? EventCameraDepth => null;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        s_all.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        s_all.Remove(this);
+        base.OnDisable();
+    }
+
+    public override string ToString() => $"Name: {gameObject.name}\nsortOrderPriority: {sortOrderPriority}\nrenderOrderPriority: {renderOrderPriority}";
+}

@@ -1,0 +1,62 @@
+using Quorlen.Engine.Rendering;
+using Quorlen.Engine.UI;
+
+namespace Quorlen.Engine;
+
+/// <summary>Pictures of the screen as a texture or a PNG file.</summary>
+public static class ScreenCapture
+{
+    /// <summary>The screen now: from the window when it offers a capture, else drawn on the CPU.</summary>
+    public static Texture2D CaptureScreenshotAsTexture()
+    {
+        EngineHost host = EngineHost.Require();
+        if (host.GetService<IScreenCaptureBackend>() is { } backend)
+        {
+            return backend.Capture();
+        }
+        int w = Math.Max(1, host.ScreenWidth), h = Math.Max(1, host.ScreenHeight);
+        var surface = new PixelSurface(w, h);
+        PixelSurface scene = GraphicsDevice.Current.ScreenSurface;
+        if (scene.Width == w && scene.Height == h)
+        {
+            scene.Pixels.CopyTo(surface.Pixels);
+        }
+        else
+        {
+            surface.Pixels.Fill(PixelSurface.Pack(new Color32(0, 0, 0, 255)));
+        }
+        Canvas.ForceUpdateCanvases();
+        CanvasRendering.Render(surface);
+        var texture = new Texture2D(w, h, TextureFormat.RGBA32, false) { name = "Screenshot" };
+        Color32[] pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            Color32 c = PixelSurface.Unpack(surface.Pixels[i]);
+            c.a = 255;
+            pixels[i] = c;
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply(false);
+        return texture;
+    }
+
+    /// <summary>Writes the screen as a PNG (through a temporary file beside it, so no half-written file stays).</summary>
+    public static void CaptureScreenshot(string filename)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filename);
+        Texture2D shot = CaptureScreenshotAsTexture();
+        try
+        {
+            byte[] png = shot.EncodeToPNG();
+            string full = Path.GetFullPath(filename);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, true);
+        }
+        finally
+        {
+            shot.Release();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quorlen.Engine;
+
+/// <summary>Whether lines below the rectangle are dropped or drawn.</summary>
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
