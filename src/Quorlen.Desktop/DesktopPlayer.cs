@@ -82,7 +82,6 @@ internal sealed class DesktopPlayer : IDisposable
         EngineHost host = player.Host;
         UseServer(host, options.Server);
         window.Attach(host);
-        _ = EngineDemoScene.Create(window.Window);
         Debug.Log(window.Window is null ? "Quorlen started (headless)." : "Quorlen started.");
         Console.CancelKeyPress += (_, e) =>
         {
@@ -93,6 +92,7 @@ internal sealed class DesktopPlayer : IDisposable
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
         // The demo page stands in for the launch sequence until that replaces it.
         DemoScene.Register();
+        EngineDemoScene.ShowBehindDemoPage(window.Window);
         SceneManager.LoadScene(DemoScene.Name);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)

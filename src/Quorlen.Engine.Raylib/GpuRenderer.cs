@@ -192,7 +192,7 @@ internal sealed unsafe partial class GpuRenderer
     /// <summary>The window's pixels as a surface (bottom row first), read after what was queued is drawn.</summary>
     public PixelSurface ReadWindow() => ReadRegion(0, 0, WindowWidth, WindowHeight);
 
-    /// <summary>Pixels of a window rectangle (x, y from the top left) as a surface, bottom row first.</summary>
+    /// <summary>Pixels of a window rectangle (x, y from the top left) as an opaque surface, bottom row first.</summary>
     public static PixelSurface ReadRegion(int x, int y, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
@@ -217,6 +217,11 @@ internal sealed unsafe partial class GpuRenderer
                 if (x1 > x0)
                 {
                     all.Slice((sy * ww) + x0, x1 - x0).CopyTo(dst[(x0 - x)..]);
+                }
+                // The screen is opaque whatever alpha blending left in the framebuffer.
+                foreach (ref uint p in dst)
+                {
+                    p |= 0xFF000000u;
                 }
             }
         }

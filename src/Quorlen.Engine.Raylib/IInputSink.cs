@@ -2,8 +2,7 @@ namespace Quorlen.Engine.Raylib;
 
 /// <summary>
 /// Where the window reports what the mouse and keyboard do. Positions are screen pixels of the
-/// design resolution with the origin at the bottom left; reports repeat the current state every
-/// frame, so a sink keeps only changes.
+/// design resolution with the origin at the bottom left; the window reports changes.
 /// </summary>
 internal interface IInputSink
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorlen.Engine.Rendering;
+using Quorlen.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -23,7 +24,6 @@ public sealed class RaylibWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<IDisposable> _hooks = [];
     private readonly WindowInput _input = new();
-    private IInputSink? _sink;
     private EngineHost? _host;
     private RaylibAudioDevice? _audio;
     private double _lastTick;
@@ -110,8 +110,11 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window is already attached to a host.");
         }
         _host = host;
-        _sink = new HostFocusSink(host);
+        var feed = InputFeed.For(host);
+        var sink = new FeedSink(feed);
         _hooks.Add(host.AddPhaseHook(FramePhase.Input, PollInput));
+        _hooks.Add(feed.AddSource(_ => _input.Poll(sink, Box, heldBack: Notices.IsModal)));
+        host.SetService<IScreenCaptureBackend>(new WindowCapture(this));
         _hooks.Add(host.AddPhaseHook(FramePhase.Render, Present));
         host.Disposing += Detach;
         if (SoundOutput.WhyNone() is { } noSound)
@@ -140,12 +143,10 @@ public sealed class RaylibWindow : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         Notices.Advance(now - _lastTick);
         _lastTick = now;
-        bool modal = Notices.IsModal;
-        if (modal)
+        if (Notices.IsModal)
         {
             PollAlert();
         }
-        _input.Poll(_sink!, Box, heldBack: modal);
     }
 
     private void PollAlert()
@@ -170,8 +171,18 @@ public sealed class RaylibWindow : IDisposable
         ApplyFrameRate(host.TargetFrameRate);
         _textures.Sweep();
         int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
-        Letterbox box = Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight);
         Rl.BeginDrawing();
+        DrawFrame(Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight), ww, wh);
+        if (_settings.KeepLastFrame)
+        {
+            LastFrame = GpuRenderer.ReadRegion(0, 0, ww, wh);
+        }
+        Rl.EndDrawing();
+    }
+
+    // One frame into the back buffer: the scene's drawing, the canvases, the notices.
+    private void DrawFrame(Letterbox box, int ww, int wh)
+    {
         _renderer.BeginFrame(box, ww, wh);
         _renderer.UseDesignPixels();
         if (Drawing is { } drawing)
@@ -188,13 +199,43 @@ public sealed class RaylibWindow : IDisposable
                 }
             }
         }
+        _renderer.DrawCanvases(CanvasRendering.CollectDrawLists());
         _noticeLayer.Draw(_renderer);
         _renderer.EndFrame();
-        if (_settings.KeepLastFrame)
+    }
+
+    /// <summary>
+    /// The screen as the app sees it, Screen.width x Screen.height: the frame drawn again into the
+    /// back buffer at one window pixel per screen pixel (smaller when the window is) and read back.
+    /// The next presented frame draws over it.
+    /// </summary>
+    internal PixelSurface CaptureScreen()
+    {
+        EngineHost host = _host ?? throw new InvalidOperationException("The window is not attached to a host.");
+        int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
+        int sw = Math.Max(1, host.ScreenWidth), sh = Math.Max(1, host.ScreenHeight);
+        Letterbox box = Letterbox.Fit(Math.Min(ww, sw), Math.Min(wh, sh), sw, sh);
+        DrawFrame(box, ww, wh);
+        (int x, int y, int w, int h) = _renderer.BoxPixels();
+        PixelSurface shot = GpuRenderer.ReadRegion(x, y, w, h);
+        return w == sw && h == sh ? shot : Resample(shot, sw, sh);
+    }
+
+    // Bilinear resize, for a capture taken from a window smaller than the screen.
+    internal static PixelSurface Resample(PixelSurface source, int width, int height)
+    {
+        var result = new PixelSurface(width, height);
+        for (int y = 0; y < height; y++)
         {
-            LastFrame = GpuRenderer.ReadRegion(0, 0, ww, wh);
+            Span<uint> row = result.Row(y);
+            float v = (y + 0.5f) / height;
+            for (int x = 0; x < width; x++)
+            {
+                System.Numerics.Vector4 c = TextureSampler.SampleBilinear(source, TextureWrapMode.Clamp, TextureWrapMode.Clamp, (x + 0.5f) / width, v);
+                row[x] = PixelSurface.Pack(new Color(c.X, c.Y, c.Z, c.W));
+            }
         }
-        Rl.EndDrawing();
+        return result;
     }
 
     // The host's loop sleeps to the target frame rate; waiting for the display's refresh as well

@@ -186,6 +186,36 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(0, w.NativeResourceCount);
     }
 
+    [WindowFact]
+    public void CanvasesMatchTheirCpuDrawingAndCapturesReadTheWindow()
+    {
+        RaylibWindow w = Open(128, 64);
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<UI.Canvas>();
+        var imageGo = new GameObject("Image", typeof(RectTransform));
+        imageGo.transform.SetParent(canvasGo.transform, false);
+        UI.Image image = imageGo.AddComponent<UI.Image>();
+        image.color = new Color(1f, 0.5f, 0f, 0.75f);
+        image.rectTransform.sizeDelta = new Vector2(40f, 30f);
+        var rawGo = new GameObject("Raw", typeof(RectTransform));
+        rawGo.transform.SetParent(canvasGo.transform, false);
+        UI.RawImage raw = rawGo.AddComponent<UI.RawImage>();
+        raw.texture = Checker();
+        raw.rectTransform.sizeDelta = new Vector2(16f, 16f);
+        raw.rectTransform.anchoredPosition = new Vector2(-18f, 18f);
+        w.Drawing += p => p.Clear(Color.blue);
+        _host.Step();
+        var cpu = new PixelSurface(Size, Size);
+        cpu.Pixels.Fill(PixelSurface.Pack(Color.blue));
+        UI.CanvasRendering.Render(cpu);
+        Texture2D captured = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((Size, Size), (captured.width, captured.height));
+        Assert.True(Mismatch(captured.surface!, cpu, 6) < 0.03, "the canvas differs in " + Mismatch(captured.surface!, cpu, 6).ToString("P1"));
+        Color32 expected = At(cpu, 32, 32), actual = At(captured.surface!, 32, 32);
+        Assert.Equal((expected.r, expected.g, expected.b), (actual.r, actual.g, actual.b));
+        Assert.Equal(255, actual.a);
+    }
+
     /// <summary>A fragment program the window has no GLSL for: stripes of the texture coordinate.</summary>
     private sealed class StripesShader : FragmentShader
     {

@@ -8,8 +8,8 @@ internal static class EngineDemoArt
     /// <summary>A quad over the whole view with a sky-to-grass gradient in its vertex colours.</summary>
     public static Mesh Backdrop(float halfWidth, float halfHeight)
     {
-        var top = new Color(0.45f, 0.72f, 0.98f, 1f);
-        var bottom = new Color(0.55f, 0.86f, 0.52f, 1f);
+        var top = new Color(0.74f, 0.88f, 1f, 1f);
+        var bottom = new Color(0.86f, 0.96f, 0.82f, 1f);
         return new Mesh
         {
             name = "Backdrop",

@@ -1,12 +1,14 @@
 using Quorlen.Engine;
 using Quorlen.Engine.Raylib;
+using Quorlen.Engine.UI;
 
 namespace Quorlen.Desktop.Demo;
 
 /// <summary>
-/// A small scene that shows the engine drawing until the launch sequence takes the window over:
-/// a gradient mesh, a spinning star mesh with vertex colours, bouncing sprites (one picture and
-/// two frames of an atlas), a render texture the software rasterizer paints every frame, and text.
+/// The engine's drawing behind the demo page until the launch sequence takes the window over: a
+/// gradient mesh, a spinning star mesh with vertex colours, sprites bouncing behind the page's
+/// panels (one picture and two frames of an atlas), a render texture the software rasterizer
+/// paints every frame, and text in the system fonts.
 /// </summary>
 internal sealed class EngineDemoScene
 {
@@ -18,82 +20,100 @@ internal sealed class EngineDemoScene
     private readonly Material _sprites;
     private readonly Mesh _backdrop;
     private readonly Mesh _star;
+    private readonly GameObject _root;
     private readonly GameObject _starObject;
-    private readonly List<(GameObject Go, Sprite Sprite)> _sprites2D = [];
+    private readonly List<(GameObject Go, Sprite Sprite)> _pictures = [];
     private readonly EngineDemoMotion _motion;
+    private readonly RenderTexture _canvas;
 
     private EngineDemoScene()
     {
         _unlit = new Material(Shader.Find("UI/Default")!) { name = "Demo-Unlit" };
         _sprites = new Material(Shader.Find("Sprites/Default")!) { name = "Demo-Sprites" };
         _backdrop = EngineDemoArt.Backdrop(HalfWidth, HalfHeight);
-        _star = EngineDemoArt.Star(5, 1.1f, 0.5f);
+        _star = EngineDemoArt.Star(5, 0.5f, 0.22f);
 
-        var root = new GameObject("[EngineDemo]");
-        _motion = root.AddComponent<EngineDemoMotion>();
+        _root = new GameObject("[EngineDemo]");
+        _motion = _root.AddComponent<EngineDemoMotion>();
         _starObject = new GameObject("Star");
-        _starObject.transform.position = new Vector3(0f, 2.2f, 0f);
+        _starObject.transform.SetParent(_root.transform, false);
+        _starObject.transform.position = new Vector3(2.05f, 4.1f, 0f);
         _motion.Spin = _starObject.transform;
 
         Texture2D face = EngineDemoArt.Face(128);
         Texture2D atlas = EngineDemoArt.Atlas(64);
-        AddSprite("Face", Sprite.Create(face, new Rect(0f, 0f, 128f, 128f), new Vector2(0.5f, 0.5f)), new Vector3(-1.4f, -0.4f, 0f), new Vector2(1.3f, 1.9f));
-        AddSprite("Gem", Sprite.Create(atlas, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f), 64f), new Vector3(1.2f, 0.6f, 0f), new Vector2(-1.7f, 1.1f));
-        AddSprite("Heart", Sprite.Create(atlas, new Rect(64f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f), 64f), new Vector3(0.3f, -1.8f, 0f), new Vector2(1.1f, -1.5f));
+        AddPicture("Face", Sprite.Create(face, new Rect(0f, 0f, 128f, 128f), new Vector2(0.5f, 0.5f), 160f), new Vector3(-1.4f, -0.4f, 0f), new Vector2(0.9f, 1.3f));
+        AddPicture("Gem", Sprite.Create(atlas, new Rect(0f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f), 64f), new Vector3(1.2f, 0.6f, 0f), new Vector2(-1.2f, 0.8f));
+        AddPicture("Heart", Sprite.Create(atlas, new Rect(64f, 0f, 64f, 64f), new Vector2(0.5f, 0.5f), 64f), new Vector3(0.3f, -1.8f, 0f), new Vector2(0.8f, -1.1f));
         _motion.Bounds = new Vector2(HalfWidth, HalfHeight);
 
-        Canvas = new RenderTexture(256, 256, 0) { name = "DemoCanvas" };
-        _motion.Canvas = Canvas;
+        _canvas = new RenderTexture(256, 256, 0) { name = "DemoCanvas" };
+        _motion.Canvas = _canvas;
         _motion.Stamp = face;
-        _motion.Sound = root.AddComponent<AudioSource>();
+        _motion.Sound = _root.AddComponent<AudioSource>();
         _motion.Bounce = EngineDemoArt.Chime();
     }
 
-    /// <summary>The render texture the rasterizer draws into each frame.</summary>
-    public RenderTexture Canvas { get; }
-
-    /// <summary>Builds the scene in the host's current scene; with a window it is drawn in it.</summary>
-    public static EngineDemoScene Create(RaylibWindow? window)
+    /// <summary>
+    /// Puts the engine's drawing behind the demo page each time the page loads: in a window the
+    /// page's own background steps aside so the scene shows through.
+    /// </summary>
+    public static void ShowBehindDemoPage(RaylibWindow? window)
     {
-        var scene = new EngineDemoScene();
-        if (window is not null)
+        if (window is null)
         {
-            window.Drawing += scene.Draw;
+            return;
         }
-        return scene;
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name != DemoScene.Name)
+            {
+                return;
+            }
+            if (GameObject.Find("Canvas/Background")?.GetComponent<Image>() is { } background)
+            {
+                background.color = new Color(background.color.r, background.color.g, background.color.b, 0f);
+            }
+            var demo = new EngineDemoScene();
+            window.Drawing += demo.Draw;
+        };
     }
 
-    private void AddSprite(string name, Sprite sprite, Vector3 at, Vector2 velocity)
+    private void AddPicture(string name, Sprite sprite, Vector3 at, Vector2 velocity)
     {
         var go = new GameObject(name);
+        go.transform.SetParent(_root.transform, false);
         go.transform.position = at;
-        _sprites2D.Add((go, sprite));
+        _pictures.Add((go, sprite));
         _motion.Bouncers.Add((go.transform, velocity, sprite.bounds.extents.x));
     }
 
     private void Draw(WindowPainter p)
     {
+        if (!_root)
+        {
+            // The page was unloaded; so was this scene.
+            return;
+        }
         p.Clear(new Color(0.08f, 0.1f, 0.16f, 1f));
         p.SetProjection(Matrix4x4.Ortho(-HalfWidth, HalfWidth, -HalfHeight, HalfHeight, -10f, 10f));
         p.DrawMesh(_backdrop, Matrix4x4.identity, _unlit);
         p.DrawMesh(_star, _starObject.transform.localToWorldMatrix, _unlit);
-        foreach ((GameObject go, Sprite sprite) in _sprites2D)
+        foreach ((GameObject go, Sprite sprite) in _pictures)
         {
             p.DrawSprite(sprite, go.transform.localToWorldMatrix, Color.white, flipX: go.transform.position.x > 0f, material: _sprites);
         }
 
         p.UseDesignPixels();
-        float w = p.Box.DesignWidth;
-        p.DrawText("Quorlen", new Vector2(32f, 28f), 56f, Color.white);
-        p.DrawText("engine demo: meshes, sprites, text and a render texture", new Vector2(34f, 94f), 18f, new Color(0.1f, 0.16f, 0.3f, 1f));
-        var canvasRect = new Rect(w - 32f - 200f, 660f, 200f, 200f);
-        p.FillRoundedRect(new Rect(canvasRect.x - 8f, canvasRect.y - 8f, canvasRect.width + 16f, canvasRect.height + 16f), 14f, new Color(1f, 1f, 1f, 0.9f));
-        p.DrawTexture(canvasRect, Canvas, Color.white);
-        p.DrawText("painted by the rasterizer", new Vector2(canvasRect.x - 4f, canvasRect.yMax + 14f), 16f, Color.white);
+        var canvasRect = new Rect(20f, 20f, 104f, 104f);
+        p.FillRoundedRect(new Rect(canvasRect.x - 5f, canvasRect.y - 5f, canvasRect.width + 10f, canvasRect.height + 10f), 12f, new Color(1f, 1f, 1f, 0.95f));
+        p.DrawTexture(canvasRect, _canvas, Color.white);
+        var ink = new Color(0.33f, 0.22f, 0.55f, 1f);
+        p.DrawText("engine demo · frame " + Time.frameCount, new Vector2(20f, 922f), 16f, ink);
         if (p.CjkFontFile is not null)
         {
-            p.DrawText("你好，小朋友！ こんにちは 안녕", new Vector2(34f, 124f), 22f, new Color(0.1f, 0.16f, 0.3f, 1f));
+            const string hello = "你好 · 안녕 · こんにちは";
+            p.DrawText(hello, new Vector2(520f - p.MeasureText(hello, 16f).x, 922f), 16f, ink);
         }
-        p.DrawText("frame " + Time.frameCount, new Vector2(32f, 880f), 20f, new Color(1f, 0.9f, 0.5f, 1f));
     }
 }

@@ -42,8 +42,12 @@ internal sealed class DesktopWindow : IDisposable
         return new DesktopWindow(window, options.ScreenshotPath);
     }
 
-    /// <summary>Hooks the window (when there is one) into the host's frames.</summary>
-    public void Attach(EngineHost host) => Window?.Attach(host);
+    /// <summary>Gives the host the machine's TrueType fonts and hooks the window (when there is one) into its frames.</summary>
+    public void Attach(EngineHost host)
+    {
+        TrueTypeFontBackend.Install(host);
+        Window?.Attach(host);
+    }
 
     /// <summary>Writes the last frame to the screenshot path the command line gave, if any.</summary>
     public void SaveScreenshot()
@@ -54,7 +58,7 @@ internal sealed class DesktopWindow : IDisposable
         }
         if (Window is null)
         {
-            Debug.LogWarning("Screenshot: a headless run has no frame to save yet (the scene is drawn only in a window); nothing written to " + _screenshot + ".");
+            SaveDrawnOnCpu(_screenshot);
             return;
         }
         if (Window.LastFrame is not { } frame)
@@ -69,6 +73,20 @@ internal sealed class DesktopWindow : IDisposable
         else
         {
             Debug.LogError("Screenshot: cannot write " + _screenshot + ": " + error);
+        }
+    }
+
+    // A headless frame: what the cameras drew into the screen surface and the canvases, rasterized.
+    private static void SaveDrawnOnCpu(string path)
+    {
+        try
+        {
+            ScreenCapture.CaptureScreenshot(path);
+            Debug.Log("Screenshot: " + Screen.width + " x " + Screen.height + " drawn on the CPU, written to " + path + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError("Screenshot: cannot write " + path + ": " + e.Message);
         }
     }
 

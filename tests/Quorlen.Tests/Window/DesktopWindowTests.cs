@@ -29,16 +29,16 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunOpensNoWindowAndSaysTheScreenshotIsUnavailable()
+    public void AHeadlessRunOpensNoWindowAndDrawsItsScreenshotOnTheCpu()
     {
         string path = Path.Combine(_host.Root, "shot.png");
-        using var log = new LogCapture();
         using DesktopWindow window = DesktopWindow.Open(new PlayerOptions { Headless = true, ScreenshotPath = path }, TextWriter.Null);
         Assert.Null(window.Window);
         Assert.Null(window.Notices);
         window.SaveScreenshot();
-        Assert.False(File.Exists(path));
-        Assert.Contains(log.Of(LogType.Warning), l => l.StartsWith("Screenshot: a headless run has no frame", StringComparison.Ordinal));
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal((Screen.width, Screen.height), (shot.width, shot.height));
     }
 
     [Fact]
