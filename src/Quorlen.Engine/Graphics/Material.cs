@@ -214,8 +214,12 @@ public sealed class Material : EngineObject, ICloneableAsset
 
     private void Touch() => Sheet.SetValue(-1, PropertySheet.Kind.Float, new Vector4(++_touches, 0f, 0f, 0f));
 
-    /// <summary>The shader's pass bound to this material (and block), rebound only when values changed.</summary>
-    internal FragmentPass BindPass(MaterialPropertyBlock? block)
+    /// <summary>
+    /// The shader's pass bound to this material's values (with a renderer's block over them):
+    /// its render state and, for texture-times-colour shaders, the modulated form. Rebinds only
+    /// when a value changed; the window backend reads blend state from it.
+    /// </summary>
+    public FragmentPass BindPass(MaterialPropertyBlock? block = null)
     {
         FragmentShader program = _shader.Program;
         PropertySheet? blockSheet = block is { isEmpty: false } ? block.Sheet : null;

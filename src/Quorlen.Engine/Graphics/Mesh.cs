@@ -127,12 +127,28 @@ public sealed class Mesh : EngineObject, ICloneableAsset
         }
     }
 
-    /// <summary>The arrays themselves, for the rasterizer and the window backend (not to be changed).</summary>
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    internal ReadOnlySpan<Vector2> UvSpan => _uv;
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    /// <summary>The vertex array itself, without a copy (for the rasterizer and the window backend).</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
 
-    internal ReadOnlySpan<int> SubMeshSpan(int index) => _subMeshes[index];
+    /// <summary>The texture coordinates without a copy (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Vector2> UvSpan => _uv;
+
+    /// <summary>The vertex colours without a copy (empty when the mesh has none: white).</summary>
+    public ReadOnlySpan<Color> ColorSpan => _colors;
+
+    /// <summary>The triangle indices of one sub-mesh without a copy.</summary>
+    public ReadOnlySpan<int> SubMeshSpan(int index) => SubMesh(index);
+
+    /// <summary>Takes the arrays as they are (no copies), for geometry the engine rebuilds every frame.</summary>
+    internal void SetOwned(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds)
+    {
+        _vertices = vertices;
+        _uv = uv;
+        _colors = colors;
+        _subMeshes = [triangles];
+        _bounds = bounds;
+        Touch();
+    }
 
     public int[] GetTriangles(int submesh) => (int[])SubMesh(submesh).Clone();
     public int[] GetIndices(int submesh) => GetTriangles(submesh);

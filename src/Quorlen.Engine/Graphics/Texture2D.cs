@@ -247,7 +247,7 @@ public class Texture2D : Texture
         {
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"Texture2D.LoadImage: the bytes are not a PNG or JPEG image ({e.Message}).");
             return false;
@@ -285,34 +285,15 @@ public class Texture2D : Texture
     }
 
     /// <summary>The pixels as a PNG file (RGBA, top row first as the file format wants).</summary>
-    public byte[] EncodeToPNG()
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(TopDownBytes(out int w, out int h), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPNG() => PngFiles.Encode(_surface ?? throw new InvalidOperationException($"Texture '{name}' has been released."));
 
     /// <summary>The pixels as a JPEG file of the given quality (1 to 100).</summary>
     public byte[] EncodeToJPG(int quality = 75)
     {
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(TopDownBytes(out int w, out int h), w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
-        return stream.ToArray();
-    }
-
-    private byte[] TopDownBytes(out int w, out int h)
-    {
         PixelSurface s = _surface ?? throw new InvalidOperationException($"Texture '{name}' has been released.");
-        w = s.Width;
-        h = s.Height;
-        int stride = w * 4;
-        var bytes = new byte[stride * h];
-        ReadOnlySpan<byte> src = MemoryMarshal.AsBytes(s.Pixels);
-        for (int y = 0; y < h; y++)
-        {
-            src.Slice((h - 1 - y) * stride, stride).CopyTo(bytes.AsSpan(y * stride, stride));
-        }
-        return bytes;
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(PngFiles.TopDownBytes(s), s.Width, s.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
     }
 
     /// <summary>

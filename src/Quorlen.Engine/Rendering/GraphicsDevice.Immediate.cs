@@ -139,16 +139,35 @@ public sealed partial class GraphicsDevice
         Matrix4x4 mv = ModelView;
         Matrix4x4 mvp = Projection * mv;
         Span<RasterVertex> v = _vertices.AsSpan(0, n);
+        var c0 = new Vec4(mvp.m00, mvp.m10, mvp.m20, mvp.m30);
+        var c1 = new Vec4(mvp.m01, mvp.m11, mvp.m21, mvp.m31);
+        var c2 = new Vec4(mvp.m02, mvp.m12, mvp.m22, mvp.m32);
+        var c3 = new Vec4(mvp.m03, mvp.m13, mvp.m23, mvp.m33);
+        bool world = (pass.Inputs & FragmentInputs.WorldPosition) != 0;
         for (int i = 0; i < n; i++)
         {
             Vec3 p = v[i].LocalPosition;
-            var local = new Vector3(p.X, p.Y, p.Z);
-            Vector3 world = mv.MultiplyPoint3x4(local);
-            Vector4 clip = mvp * new Vector4(p.X, p.Y, p.Z, 1f);
-            v[i].Position = new Vec4(clip.x, clip.y, clip.z, clip.w);
-            v[i].WorldPosition = new Vec3(world.x, world.y, world.z);
+            v[i].Position = (c0 * p.X) + (c1 * p.Y) + (c2 * p.Z) + c3;
+            if (world)
+            {
+                Vector3 w = mv.MultiplyPoint3x4(new Vector3(p.X, p.Y, p.Z));
+                v[i].WorldPosition = new Vec3(w.x, w.y, w.z);
+            }
         }
         Rasterizer r = Rasterizer;
+        FlatBatch.Topology? topology = mode switch
+        {
+            GlModes.Triangles => FlatBatch.Topology.Triangles,
+            GlModes.TriangleStrip => FlatBatch.Topology.Strip,
+            GlModes.Quads => FlatBatch.Topology.Quads,
+            _ => null,
+        };
+        // Flat strips and quads (brush capsules) go as one polygon; the rest triangle by triangle.
+        bool singleRect = mode == GlModes.Quads && n == 4 && TryRect(target, v[0], v[1], v[2], v[3], out _, out _, out _, out _, out _, out _);
+        if (topology is { } topo && !singleRect && r.TryDrawFlat(target, pass, v, topo))
+        {
+            return;
+        }
         switch (mode)
         {
             case GlModes.Triangles:

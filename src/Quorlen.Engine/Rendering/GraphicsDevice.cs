@@ -8,6 +8,8 @@ namespace Quorlen.Engine.Rendering;
 public sealed partial class GraphicsDevice
 {
     private static readonly GraphicsDevice s_fallback = new();
+    private static EngineHost? s_lastHost;
+    private static GraphicsDevice? s_lastDevice;
     private RenderTexture? _active;
     private PixelSurface? _screen;
 
@@ -21,12 +23,18 @@ public sealed partial class GraphicsDevice
             {
                 return s_fallback;
             }
+            if (ReferenceEquals(host, s_lastHost) && s_lastDevice is { } last)
+            {
+                return last;
+            }
             GraphicsDevice? d = host.GetService<GraphicsDevice>();
             if (d is null)
             {
                 d = new GraphicsDevice();
                 host.SetService(d);
             }
+            s_lastDevice = d;
+            s_lastHost = host;
             return d;
         }
     }

@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vec2 = System.Numerics.Vector2;
 using Vec3 = System.Numerics.Vector3;
 using Vec4 = System.Numerics.Vector4;
@@ -16,13 +19,17 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 public sealed class Rasterizer
 {
-    private const int SubBits = 8;
-    private const int Sub = 1 << SubBits;
-    private const float GuardPixels = 16384f;
+    /// <summary>Sub-pixel bits of the fixed-point vertex positions (24.8).</summary>
+    internal const int SubBits = 8;
+    internal const int Sub = 1 << SubBits;
+    internal const float GuardPixels = 16384f;
 
     private readonly RasterVertex[] _polyA = new RasterVertex[16];
     private readonly RasterVertex[] _polyB = new RasterVertex[16];
-    private uint[] _src = new uint[256];
+    private uint[] _src = new uint[264];
+    private uint[] _rowA = new uint[272];
+    private uint[] _rowB = new uint[272];
+    private uint[] _rowT = new uint[272];
     private Fragment[] _fragments = new Fragment[256];
     private Vec4[] _colors = new Vec4[256];
     private bool[] _keep = new bool[256];
@@ -33,7 +40,9 @@ public sealed class Rasterizer
     private SpanMode _mode;
     private ModulatedTexture _form;
     private Vec4 _tint;
-    private Vec4 _constant;
+    private Vector256<ushort> _tint16;
+    private bool _tintWhite;
+    private ConstantBlend _constBlend;
     private bool _depthTest;
     private bool _depthWrite;
     private bool _perspective;
@@ -44,6 +53,57 @@ public sealed class Rasterizer
         Constant,
         Textured,
         General,
+    }
+
+    private readonly FlatBatch _flat = new();
+
+    /// <summary>
+    /// Draws a batch of flat triangles (one colour, one texture coordinate, no perspective) of a
+    /// texture-times-colour pass as one polygon; false when the batch does not qualify.
+    /// </summary>
+    internal bool TryDrawFlat(in RasterTarget t, FragmentPass pass, ReadOnlySpan<RasterVertex> v, FlatBatch.Topology topology)
+    {
+        if (v.Length < 3 || !pass.TryGetModulated(out ModulatedTexture form))
+        {
+            return false;
+        }
+        RenderState state = pass.State;
+        PixelSurface s = t.Surface;
+        if (s.HasDepth && (state.ZWrite || (s.DepthWritten && state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled))))
+        {
+            return false;
+        }
+        float g = 1f + (2f * GuardPixels / MathF.Max(1f, MathF.Max(t.ViewportWidth, t.ViewportHeight)));
+        Vec4 color = v[0].Color;
+        Vec2 uv = v[0].Uv;
+        bool checkColor = form.UseVertexColor, checkUv = !form.Texture.IsEmpty;
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref readonly RasterVertex p = ref v[i];
+            if (p.Position.W != 1f || !Inside(p.Position, g) || (checkColor && p.Color != color) || (checkUv && p.Uv != uv))
+            {
+                return false;
+            }
+        }
+        Vec4 tint = form.Tint;
+        if (form.UseVertexColor)
+        {
+            tint *= color;
+        }
+        Vec2 st = (uv * new Vec2(form.ScaleOffset.X, form.ScaleOffset.Y)) + new Vec2(form.ScaleOffset.Z, form.ScaleOffset.W);
+        Vec4 c = form.Texture.Sample(st) * tint;
+        if (form.Premultiply)
+        {
+            c = new Vec4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+        }
+        if (state.Cutoff > 0f && c.W < state.Cutoff)
+        {
+            return true;
+        }
+        _flat.PixelsDrawn = 0;
+        bool drawn = _flat.TryDraw(t, ConstantBlend.Create(c, state), state.Cull, v, topology);
+        PixelsDrawn += _flat.PixelsDrawn;
+        return drawn;
     }
 
     /// <summary>Pixels that reached blending since the last reset (for measurements).</summary>
@@ -392,10 +452,14 @@ public sealed class Rasterizer
                     {
                         return false;
                     }
-                    _constant = c;
+                    _constBlend = ConstantBlend.Create(c, _state);
                     _mode = SpanMode.Constant;
                     return true;
                 }
+                Vec4 tc = Vec4.Clamp(_tint, Vec4.Zero, Vec4.One);
+                _tintWhite = tc == Vec4.One;
+                ushort tr = (ushort)((tc.X * 256f) + 0.5f), tg = (ushort)((tc.Y * 256f) + 0.5f), tb = (ushort)((tc.Z * 256f) + 0.5f), ta = (ushort)((tc.W * 256f) + 0.5f);
+                _tint16 = Vector256.Create(((ulong)ta << 48) | ((ulong)tb << 32) | ((ulong)tg << 16) | tr).AsUInt16();
                 _mode = SpanMode.Textured;
                 return true;
             }
@@ -413,12 +477,11 @@ public sealed class Rasterizer
         switch (_mode)
         {
             case SpanMode.Constant:
-                SpanBlender.Constant(dst, _constant, _state);
+                _constBlend.Apply(dst);
                 return;
             case SpanMode.Textured:
                 EnsureScratch(n);
-                ShadeTextured(start, step, n);
-                BlendMasked(s, row, lo, dst, n, _cut8 > 0 && MaskByAlpha(n));
+                ShadeTexturedSpan(dst, start, step);
                 return;
             default:
                 EnsureScratch(n);
@@ -429,9 +492,9 @@ public sealed class Rasterizer
 
     private void EnsureScratch(int n)
     {
-        if (_src.Length < n)
+        if (_src.Length < n + 8)
         {
-            int size = Math.Max(n, _src.Length * 2);
+            int size = Math.Max(n + 8, _src.Length * 2);
             _src = new uint[size];
             _fragments = new Fragment[size];
             _colors = new Vec4[size];
@@ -452,7 +515,7 @@ public sealed class Rasterizer
     }
 
     // Blends the source row, skipping masked pixels when a mask was built.
-    private void BlendMasked(PixelSurface s, int row, int lo, Span<uint> dst, int n, bool masked)
+    private void BlendMasked(Span<uint> dst, int n, bool masked)
     {
         if (!masked)
         {
@@ -479,45 +542,270 @@ public sealed class Rasterizer
         }
     }
 
-    private void ShadeTextured(in Attr start, in Attr step, int n)
+    // Texel coordinates of a span in 16.16 fixed point (texel centres at .5, for point sampling
+    // shifted so the integer part is the texel), with the pixels that need no wrapping.
+    private void TexelSpan(in Attr start, in Attr step, int n, out long u, out long v, out long su, out long sv, out int i0, out int i1)
     {
         PixelSurface tex = _form.Texture.Surface!;
         int tw = tex.Width, th = tex.Height;
         Vec4 so = _form.ScaleOffset;
-        // Texel coordinates (texel centres at .5) in 16.16 fixed point.
-        double u0 = ((((start.B.X * so.X) + so.Z) * tw) - 0.5) * 65536.0;
-        double v0 = ((((start.B.Y * so.Y) + so.W) * th) - 0.5) * 65536.0;
-        double du = step.B.X * so.X * tw * 65536.0;
-        double dv = step.B.Y * so.Y * th * 65536.0;
-        long u = (long)u0, v = (long)v0, su = (long)du, sv = (long)dv;
-        uint[] px = tex.PixelArray;
-        Span<uint> outRow = _src.AsSpan(0, n);
         bool point = _form.Texture.IsPoint;
-        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
-        if (point)
+        double half = point ? 0.0 : 0.5;
+        u = (long)(((((start.B.X * so.X) + so.Z) * tw) - half) * 65536.0);
+        v = (long)(((((start.B.Y * so.Y) + so.W) * th) - half) * 65536.0);
+        double du = step.B.X * so.X * tw * 65536.0, dv = step.B.Y * so.Y * th * 65536.0;
+        // A texture drawn at its own size through float matrices is a hair off one texel per
+        // pixel; when the drift over the span stays under 1/1024 texel it is one texel per pixel.
+        if (Math.Abs(du - 65536.0) * n < 64.0)
         {
-            // Point sampling reads the texel the coordinate falls in.
-            u += 32768;
-            v += 32768;
+            du = 65536.0;
         }
-        long uEnd = u + (su * (n - 1)), vEnd = v + (sv * (n - 1));
-        bool inside = Math.Min(u, uEnd) >= 0 && Math.Min(v, vEnd) >= 0 &&
-            (Math.Max(u, uEnd) >> 16) < tw - (point ? 0 : 1) && (Math.Max(v, vEnd) >> 16) < th - (point ? 0 : 1);
-        for (int i = 0; i < n; i++, u += su, v += sv)
+        if (Math.Abs(dv) * n < 64.0)
         {
-            int x = (int)(u >> 16), y = (int)(v >> 16);
-            uint c;
-            if (point)
+            dv = 0.0;
+        }
+        su = (long)du;
+        sv = (long)dv;
+        int reach = point ? 0 : 1;
+        i0 = 0;
+        i1 = n;
+        Interior(u, su, tw - 1 - reach, ref i0, ref i1);
+        Interior(v, sv, th - 1 - reach, ref i0, ref i1);
+    }
+
+    // Narrows [i0, i1) to the i with 0 <= (s + d * i) >> 16 <= max.
+    private static void Interior(long s, long d, int max, ref int i0, ref int i1)
+    {
+        long limit = ((long)max + 1) << 16;
+        if (max < 0)
+        {
+            i1 = i0;
+            return;
+        }
+        if (d == 0)
+        {
+            if (s < 0 || s >= limit)
             {
+                i1 = i0;
+            }
+            return;
+        }
+        // A float estimate of each bound, made exact by stepping while the integer test disagrees.
+        double inv = 1.0 / d;
+        long first, end;
+        if (d > 0)
+        {
+            first = (long)Math.Ceiling(-s * inv);
+            while (s + (d * first) < 0)
+            {
+                first++;
+            }
+            while (s + (d * (first - 1)) >= 0)
+            {
+                first--;
+            }
+            end = (long)Math.Ceiling((limit - s) * inv);
+            while (s + (d * end) < limit)
+            {
+                end++;
+            }
+            while (s + (d * (end - 1)) >= limit)
+            {
+                end--;
+            }
+        }
+        else
+        {
+            first = (long)Math.Ceiling((limit - 1 - s) * inv);
+            while (s + (d * first) >= limit)
+            {
+                first++;
+            }
+            while (s + (d * (first - 1)) < limit)
+            {
+                first--;
+            }
+            end = (long)Math.Floor(s * -inv) + 1;
+            while (s + (d * (end - 1)) < 0)
+            {
+                end--;
+            }
+            while (s + (d * end) >= 0)
+            {
+                end++;
+            }
+        }
+        i0 = (int)Math.Clamp(Math.Max(first, i0), i0, i1);
+        i1 = (int)Math.Clamp(Math.Min(end, i1), i0, i1);
+    }
+
+    private void ShadeTexturedSpan(Span<uint> dst, in Attr start, in Attr step)
+    {
+        int n = dst.Length;
+        TexelSpan(start, step, n, out long u, out long v, out long su, out long sv, out int i0, out int i1);
+        SpanBlender.RowKind kind = SpanBlender.Classify(_state);
+        if (su == 65536 && sv == 0 && i1 - i0 >= 8 && _cut8 == 0 && kind != SpanBlender.RowKind.Generic && !_form.Texture.IsPoint && Avx2.IsSupported)
+        {
+            // A texture drawn at its own size: the inside pixels sample, tint and blend in one pass.
+            if (i0 > 0)
+            {
+                SampleRange(u, v, su, sv, 0, i0, false);
+                Modulate(_src.AsSpan(0, i0), _tint, _form.Premultiply);
+                SpanBlender.Row(dst[..i0], _src.AsSpan(0, i0), _state);
+            }
+            int done = i0 + UnitBilinear(dst[i0..i1], u + (su * i0), v, kind);
+            if (done < n)
+            {
+                SampleRange(u, v, su, sv, done, n, false);
+                Modulate(_src.AsSpan(done, n - done), _tint, _form.Premultiply);
+                SpanBlender.Row(dst[done..], _src.AsSpan(done, n - done), _state);
+            }
+            return;
+        }
+        if (sv == 0 && !_form.Texture.IsPoint && Avx2.IsSupported)
+        {
+            BilinearRow(u, v, su, n);
+        }
+        else
+        {
+            SampleRange(u, v, su, sv, 0, i0, false);
+            SampleRange(u, v, su, sv, i0, i1, true);
+            SampleRange(u, v, su, sv, i1, n, false);
+            Modulate(_src.AsSpan(0, n), _tint, _form.Premultiply);
+        }
+        BlendMasked(dst, n, _cut8 > 0 && MaskByAlpha(n));
+    }
+
+    /// <summary>
+    /// Bilinear samples of a span whose texture row does not change along it (any rectangle drawn
+    /// unrotated, at any scale), tinted and premultiplied as the pass asks, into the scratch row.
+    /// The two texel rows are copied (wrapped) and blended vertically once per texel; each pixel then
+    /// blends two neighbours of that row, eight pixels at a time (gathered unless one texel per pixel).
+    /// </summary>
+    private unsafe void BilinearRow(long u, long v, long su, int n)
+    {
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width, th = tex.Height;
+        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
+        int y = (int)(v >> 16);
+        ushort fy = (ushort)((v >> 8) & 0xFF);
+        int ya = TextureSampler.WrapIndex(y, th, wv), yb = TextureSampler.WrapIndex(y + 1, th, wv);
+        long uLast = u + (su * (n - 1));
+        int xMin = (int)(Math.Min(u, uLast) >> 16), xMax = (int)(Math.Max(u, uLast) >> 16) + 1;
+        int count = xMax - xMin + 1;
+        int padded = ((count + 7) & ~7) + 8;
+        if (_rowA.Length < padded)
+        {
+            _rowA = new uint[padded];
+            _rowB = new uint[padded];
+            _rowT = new uint[padded];
+        }
+        uint[] px = tex.PixelArray;
+        if (xMin >= 0 && xMax < tw)
+        {
+            px.AsSpan((ya * tw) + xMin, count).CopyTo(_rowA);
+            px.AsSpan((yb * tw) + xMin, count).CopyTo(_rowB);
+        }
+        else
+        {
+            for (int k = 0; k < count; k++)
+            {
+                int x = TextureSampler.WrapIndex(xMin + k, tw, wu);
+                _rowA[k] = px[(ya * tw) + x];
+                _rowB[k] = px[(yb * tw) + x];
+            }
+        }
+        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255), full = Vector256.Create((ushort)256);
+        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = full - wy1;
+        fixed (uint* pa = _rowA, pb = _rowB, pt = _rowT)
+        {
+            for (int k = 0; k < count; k += 8)
+            {
+                (Vector256<ushort> al, Vector256<ushort> ah) = SpanBlender.Unpack(Avx.LoadVector256(pa + k));
+                (Vector256<ushort> bl, Vector256<ushort> bh) = SpanBlender.Unpack(Avx.LoadVector256(pb + k));
+                Vector256<ushort> lo = ((al * wy0) + (bl * wy1) + round) >> 8;
+                Vector256<ushort> hi = ((ah * wy0) + (bh * wy1) + round) >> 8;
+                Avx.Store(pt + k, SpanBlender.Pack(lo, hi));
+            }
+            Vector256<ushort> tint = _tint16;
+            bool white = _tintWhite, premultiply = _form.Premultiply;
+            Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+            fixed (uint* po = _src)
+            {
+                bool unit = su == 65536;
+                ushort fx0 = (ushort)((u >> 8) & 0xFF);
+                Vector256<ushort> cx1 = Vector256.Create(fx0), cx0 = full - cx1;
+                Vector256<long> step4 = Vector256.Create(0L, su, su * 2, su * 3);
+                for (int i = 0; i < n; i += 8)
+                {
+                    Vector256<uint> t0, t1;
+                    Vector256<ushort> wl1, wl0, wh1, wh0;
+                    if (unit)
+                    {
+                        int off = (int)((u >> 16) - xMin) + i;
+                        t0 = Avx.LoadVector256(pt + off);
+                        t1 = Avx.LoadVector256(pt + off + 1);
+                        wl1 = wh1 = cx1;
+                        wl0 = wh0 = cx0;
+                    }
+                    else
+                    {
+                        long ui = u + (su * i);
+                        Vector256<long> p0 = Vector256.Create(ui) + step4, p1 = p0 + Vector256.Create(su * 4);
+                        Vector256<int> idx = Vector256.Narrow((p0 >> 16) - Vector256.Create((long)xMin), (p1 >> 16) - Vector256.Create((long)xMin));
+                        // Lanes past the span's end must still read inside the row.
+                        idx = Vector256.Min(Vector256.Max(idx, Vector256<int>.Zero), Vector256.Create(count - 2));
+                        Vector256<uint> f = Vector256.Narrow(((p0 >> 8) & Vector256.Create(0xFFL)).AsUInt64(), ((p1 >> 8) & Vector256.Create(0xFFL)).AsUInt64());
+                        t0 = Avx2.GatherVector256((int*)pt, idx, 4).AsUInt32();
+                        t1 = Avx2.GatherVector256((int*)pt + 1, idx, 4).AsUInt32();
+                        (wl1, wh1) = SpanBlender.Unpack(f * 0x01010101u);
+                        wl0 = full - wl1;
+                        wh0 = full - wh1;
+                    }
+                    (Vector256<ushort> l0, Vector256<ushort> h0) = SpanBlender.Unpack(t0);
+                    (Vector256<ushort> l1, Vector256<ushort> h1) = SpanBlender.Unpack(t1);
+                    Vector256<ushort> lo = ((l0 * wl0) + (l1 * wl1) + round) >> 8;
+                    Vector256<ushort> hi = ((h0 * wh0) + (h1 * wh1) + round) >> 8;
+                    lo = TintAndPremultiply(lo, tint, white, premultiply, alphaLanes, max, round);
+                    hi = TintAndPremultiply(hi, tint, white, premultiply, alphaLanes, max, round);
+                    Avx.Store(po + i, SpanBlender.Pack(lo, hi));
+                }
+            }
+        }
+    }
+
+    // Samples pixels [from, to) of the span into the scratch row; inside means no wrapping is needed.
+    private void SampleRange(long u, long v, long su, long sv, int from, int to, bool inside)
+    {
+        if (from >= to)
+        {
+            return;
+        }
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width, th = tex.Height;
+        uint[] px = tex.PixelArray;
+        TextureWrapMode wu = _form.Texture.WrapU, wv = _form.Texture.WrapV;
+        u += su * from;
+        v += sv * from;
+        Span<uint> outRow = _src.AsSpan(from, to - from);
+        if (_form.Texture.IsPoint)
+        {
+            for (int i = 0; i < outRow.Length; i++, u += su, v += sv)
+            {
+                int x = (int)(u >> 16), y = (int)(v >> 16);
                 if (!inside)
                 {
                     x = TextureSampler.WrapIndex(x, tw, wu);
                     y = TextureSampler.WrapIndex(y, th, wv);
                 }
-                c = px[(y * tw) + x];
+                outRow[i] = px[(y * tw) + x];
             }
-            else
+        }
+        else
+        {
+            for (int i = 0; i < outRow.Length; i++, u += su, v += sv)
             {
+                int x = (int)(u >> 16), y = (int)(v >> 16);
                 uint fx = (uint)(u >> 8) & 0xFF, fy = (uint)(v >> 8) & 0xFF;
                 int xa = x, xb = x + 1, ya = y, yb = y + 1;
                 if (!inside)
@@ -530,20 +818,87 @@ public sealed class Rasterizer
                 int ra = ya * tw, rb = yb * tw;
                 uint bottom = Lerp32(px[ra + xa], px[ra + xb], fx);
                 uint topRow = Lerp32(px[rb + xa], px[rb + xb], fx);
-                c = Lerp32(bottom, topRow, fy);
+                outRow[i] = Lerp32(bottom, topRow, fy);
             }
-            outRow[i] = c;
         }
-        Modulate(outRow, _tint, _form.Premultiply);
     }
 
-    // Channel-wise a + (b - a) * f / 256, two channels per multiply.
+    /// <summary>
+    /// One texel per pixel, every read inside the texture: bilinear from the two texture rows,
+    /// tint, premultiplication and blending, eight pixels at a time, straight into the target.
+    /// Returns how many leading pixels it drew (a multiple of eight).
+    /// </summary>
+    private int UnitBilinear(Span<uint> dst, long u, long v, SpanBlender.RowKind kind)
+    {
+        int n = dst.Length;
+        PixelSurface tex = _form.Texture.Surface!;
+        int tw = tex.Width;
+        int x = (int)(u >> 16), y = (int)(v >> 16);
+        ushort fx = (ushort)((u >> 8) & 0xFF), fy = (ushort)((v >> 8) & 0xFF);
+        Vector256<ushort> full = Vector256.Create((ushort)256);
+        Vector256<ushort> wx1 = Vector256.Create(fx), wx0 = full - wx1;
+        Vector256<ushort> wy1 = Vector256.Create(fy), wy0 = full - wy1;
+        Vector256<ushort> round = Vector256.Create((ushort)128), max = Vector256.Create((ushort)255);
+        Vector256<ushort> tint = _tint16;
+        bool white = _tintWhite, premultiply = _form.Premultiply, replace = kind == SpanBlender.RowKind.Replace;
+        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+        ref uint t0 = ref tex.PixelArray[0];
+        nuint rowA = (nuint)((y * tw) + x), rowB = (nuint)(((y + 1) * tw) + x);
+        ref uint d0 = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            (Vector256<ushort> a0l, Vector256<ushort> a0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i));
+            (Vector256<ushort> a1l, Vector256<ushort> a1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowA + (nuint)i + 1));
+            (Vector256<ushort> b0l, Vector256<ushort> b0h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i));
+            (Vector256<ushort> b1l, Vector256<ushort> b1h) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref t0, rowB + (nuint)i + 1));
+            Vector256<ushort> lo = Bilinear(a0l, a1l, b0l, b1l, wx0, wx1, wy0, wy1, round);
+            Vector256<ushort> hi = Bilinear(a0h, a1h, b0h, b1h, wx0, wx1, wy0, wy1, round);
+            lo = TintAndPremultiply(lo, tint, white, premultiply, alphaLanes, max, round);
+            hi = TintAndPremultiply(hi, tint, white, premultiply, alphaLanes, max, round);
+            if (!replace)
+            {
+                (Vector256<ushort> dl, Vector256<ushort> dh) = SpanBlender.Unpack(Vector256.LoadUnsafe(ref d0, (nuint)i));
+                lo = SpanBlender.Blend8(kind, lo, dl, max);
+                hi = SpanBlender.Blend8(kind, hi, dh, max);
+            }
+            SpanBlender.Pack(lo, hi).StoreUnsafe(ref d0, (nuint)i);
+        }
+        return i;
+    }
+
+    // Tint (0..256 per channel) and, for premultiplied passes, colour times alpha; alpha lanes keep their value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> TintAndPremultiply(Vector256<ushort> v, Vector256<ushort> tint, bool white, bool premultiply,
+        Vector256<ushort> alphaLanes, Vector256<ushort> max, Vector256<ushort> round)
+    {
+        if (!white)
+        {
+            v = ((v * tint) + round) >> 8;
+        }
+        if (premultiply)
+        {
+            v = SpanBlender.Div255(v * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(v)));
+        }
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Bilinear(Vector256<ushort> a0, Vector256<ushort> a1, Vector256<ushort> b0, Vector256<ushort> b1,
+        Vector256<ushort> wx0, Vector256<ushort> wx1, Vector256<ushort> wy0, Vector256<ushort> wy1, Vector256<ushort> round)
+    {
+        Vector256<ushort> bottom = ((a0 * wx0) + (a1 * wx1) + round) >> 8;
+        Vector256<ushort> top = ((b0 * wx0) + (b1 * wx1) + round) >> 8;
+        return ((bottom * wy0) + (top * wy1) + round) >> 8;
+    }
+
+    // Channel-wise a + (b - a) * f / 256 rounded, two channels per multiply.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Lerp32(uint a, uint b, uint f)
     {
         uint g = 256 - f;
-        uint rb = ((((a & 0x00FF00FFu) * g) + ((b & 0x00FF00FFu) * f)) >> 8) & 0x00FF00FFu;
-        uint ag = ((((a >> 8) & 0x00FF00FFu) * g) + (((b >> 8) & 0x00FF00FFu) * f)) & 0xFF00FF00u;
+        uint rb = ((((a & 0x00FF00FFu) * g) + ((b & 0x00FF00FFu) * f) + 0x00800080u) >> 8) & 0x00FF00FFu;
+        uint ag = ((((a >> 8) & 0x00FF00FFu) * g) + (((b >> 8) & 0x00FF00FFu) * f) + 0x00800080u) & 0xFF00FF00u;
         return rb | ag;
     }
 
@@ -560,17 +915,23 @@ public sealed class Rasterizer
         for (int i = 0; i < row.Length; i++)
         {
             uint c = row[i];
-            uint r = ((c & 0xFF) * tr) >> 8, g = (((c >> 8) & 0xFF) * tg) >> 8;
-            uint b = (((c >> 16) & 0xFF) * tb) >> 8, a = ((c >> 24) * ta) >> 8;
+            uint r = (((c & 0xFF) * tr) + 128) >> 8, g = ((((c >> 8) & 0xFF) * tg) + 128) >> 8;
+            uint b = ((((c >> 16) & 0xFF) * tb) + 128) >> 8, a = (((c >> 24) * ta) + 128) >> 8;
             if (premultiply)
             {
-                uint m = a + (a >> 7);
-                r = (r * m) >> 8;
-                g = (g * m) >> 8;
-                b = (b * m) >> 8;
+                r = Div255(r * a);
+                g = Div255(g * a);
+                b = Div255(b * a);
             }
             row[i] = r | (g << 8) | (b << 16) | (a << 24);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Div255(uint x)
+    {
+        x += 128;
+        return (x + (x >> 8)) >> 8;
     }
 
     private void ShadeGeneral(PixelSurface s, int row, int lo, int iy, in Attr start, in Attr step, int n)
@@ -627,7 +988,7 @@ public sealed class Rasterizer
             _src[i] = SpanBlender.PackRounded(colors[i]);
         }
         Span<uint> dst = s.PixelArray.AsSpan(depthBase, n);
-        BlendMasked(s, row, lo, dst, n, masked);
+        BlendMasked(dst, n, masked);
         if (_depthWrite && depth is not null)
         {
             float z = start.C.W;

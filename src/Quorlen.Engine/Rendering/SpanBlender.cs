@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Vec4 = System.Numerics.Vector4;
 
 namespace Quorlen.Engine.Rendering;
@@ -12,9 +13,7 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 internal static class SpanBlender
 {
-    private static readonly Vector256<ushort> s_alphaShuffle = Vector256.Create((ushort)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
-
-    private enum RowKind
+    internal enum RowKind
     {
         Generic,
         Replace,
@@ -27,35 +26,7 @@ internal static class SpanBlender
     }
 
     /// <summary>Blends one straight (not premultiplied) colour into every pixel of the row.</summary>
-    public static void Constant(Span<uint> dst, Vec4 src, in RenderState s)
-    {
-        src = Vec4.Clamp(src, Vec4.Zero, Vec4.One);
-        if (s.Op == BlendOp.Add && s.SrcBlend == s.SrcBlendAlpha && s.DstBlend == s.DstBlendAlpha &&
-            SourceOnly(s.SrcBlend) && SourceOnly(s.DstBlend))
-        {
-            if (s.SrcBlend == BlendMode.One && s.DstBlend == BlendMode.Zero)
-            {
-                dst.Fill(PackRounded(src));
-                return;
-            }
-            // d' = d * fd + src * fs with both factors fixed for the whole row.
-            Vec4 fs = Factor(s.SrcBlend, src, Vec4.Zero);
-            Vec4 fd = Factor(s.DstBlend, src, Vec4.Zero);
-            uint k = PackRounded(src * fs);
-            if (fd == Vec4.One)
-            {
-                AddSaturated(dst, k);
-                return;
-            }
-            uint f = PackRounded(fd);
-            ScaleAdd(dst, f, k);
-            return;
-        }
-        for (int i = 0; i < dst.Length; i++)
-        {
-            dst[i] = BlendPixel(dst[i], src, s);
-        }
-    }
+    public static void Constant(Span<uint> dst, Vec4 src, in RenderState s) => ConstantBlend.Create(src, s).Apply(dst);
 
     /// <summary>Blends a row of straight source pixels (same length as the target row).</summary>
     public static void Row(Span<uint> dst, ReadOnlySpan<uint> src, in RenderState s)
@@ -77,7 +48,7 @@ internal static class SpanBlender
         }
     }
 
-    private static RowKind Classify(in RenderState s)
+    internal static RowKind Classify(in RenderState s)
     {
         if (s.Op != BlendOp.Add || s.SrcBlend != s.SrcBlendAlpha || s.DstBlend != s.DstBlendAlpha)
         {
@@ -98,34 +69,84 @@ internal static class SpanBlender
 
     private static void RowSimd(Span<uint> dst, ReadOnlySpan<uint> src, RowKind kind)
     {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (!Vector256.IsHardwareAccelerated)
         {
-            ref uint d0 = ref MemoryMarshal.GetReference(dst);
-            ref uint s0 = ref MemoryMarshal.GetReference(src);
-            Vector256<ushort> max = Vector256.Create((ushort)255);
-            for (; i + 8 <= dst.Length; i += 8)
+            RenderState st = StateOf(kind);
+            for (int j = 0; j < dst.Length; j++)
             {
-                Vector256<byte> d8 = Vector256.LoadUnsafe(ref d0, (nuint)i).AsByte();
-                Vector256<byte> s8 = Vector256.LoadUnsafe(ref s0, (nuint)i).AsByte();
-                (Vector256<ushort> dl, Vector256<ushort> dh) = Vector256.Widen(d8);
-                (Vector256<ushort> sl, Vector256<ushort> sh) = Vector256.Widen(s8);
-                Vector256<ushort> rl = Blend8(kind, sl, dl, max);
-                Vector256<ushort> rh = Blend8(kind, sh, dh, max);
-                Vector256.Narrow(rl, rh).AsUInt32().StoreUnsafe(ref d0, (nuint)i);
+                dst[j] = BlendPixel(dst[j], TextureSampler.ToVector(src[j]), st);
             }
+            return;
         }
-        RenderState st = StateOf(kind);
-        for (; i < dst.Length; i++)
+        ref uint d0 = ref MemoryMarshal.GetReference(dst);
+        ref uint s0 = ref MemoryMarshal.GetReference(src);
+        Vector256<ushort> max = Vector256.Create((ushort)255);
+        int i = 0;
+        for (; i + 8 <= dst.Length; i += 8)
         {
-            dst[i] = BlendPixel(dst[i], TextureSampler.ToVector(src[i]), st);
+            Blend8(kind, Vector256.LoadUnsafe(ref s0, (nuint)i), Vector256.LoadUnsafe(ref d0, (nuint)i), max).StoreUnsafe(ref d0, (nuint)i);
+        }
+        if (i < dst.Length)
+        {
+            // The last few pixels go through the same vector code via a small buffer.
+            int n = dst.Length - i;
+            Span<uint> ds = stackalloc uint[8];
+            Span<uint> ss = stackalloc uint[8];
+            dst[i..].CopyTo(ds);
+            src.Slice(i, n).CopyTo(ss);
+            Blend8(kind, Vector256.Create<uint>(ss), Vector256.Create<uint>(ds), max).CopyTo(ds);
+            ds[..n].CopyTo(dst[i..]);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Blend8(RowKind kind, Vector256<ushort> s, Vector256<ushort> d, Vector256<ushort> max)
+    internal static Vector256<uint> Blend8(RowKind kind, Vector256<uint> src, Vector256<uint> dst, Vector256<ushort> max)
     {
-        Vector256<ushort> a = Vector256.Shuffle(s, s_alphaShuffle);
+        (Vector256<ushort> sl, Vector256<ushort> sh) = Unpack(src);
+        (Vector256<ushort> dl, Vector256<ushort> dh) = Unpack(dst);
+        return Pack(Blend8(kind, sl, dl, max), Blend8(kind, sh, dh, max));
+    }
+
+    /// <summary>
+    /// Eight pixels to 16-bit lanes, two halves. The split follows the instruction set's lanes;
+    /// <see cref="Pack"/> undoes it, and per-pixel constants (the same in every pixel) do not care.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static (Vector256<ushort> Lo, Vector256<ushort> Hi) Unpack(Vector256<uint> pixels)
+    {
+        if (Avx2.IsSupported)
+        {
+            Vector256<byte> b = pixels.AsByte();
+            return (Avx2.UnpackLow(b, Vector256<byte>.Zero).AsUInt16(), Avx2.UnpackHigh(b, Vector256<byte>.Zero).AsUInt16());
+        }
+        return Vector256.Widen(pixels.AsByte());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector256<uint> Pack(Vector256<ushort> lo, Vector256<ushort> hi)
+    {
+        if (Avx2.IsSupported)
+        {
+            return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+        }
+        return Vector256.Narrow(lo, hi).AsUInt32();
+    }
+
+    /// <summary>Each pixel's alpha copied into its four 16-bit lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector256<ushort> BroadcastAlpha(Vector256<ushort> s)
+    {
+        if (Avx2.IsSupported)
+        {
+            return Avx2.ShuffleHigh(Avx2.ShuffleLow(s, 0xFF), 0xFF);
+        }
+        return Vector256.Shuffle(s, Vector256.Create((ushort)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector256<ushort> Blend8(RowKind kind, Vector256<ushort> s, Vector256<ushort> d, Vector256<ushort> max)
+    {
+        Vector256<ushort> a = BroadcastAlpha(s);
         switch (kind)
         {
             case RowKind.AlphaBlend:
@@ -145,13 +166,13 @@ internal static class SpanBlender
 
     // x / 255 rounded, exact for 0 <= x <= 65025 + 127.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Div255(Vector256<ushort> x)
+    internal static Vector256<ushort> Div255(Vector256<ushort> x)
     {
         Vector256<ushort> t = x + Vector256.Create((ushort)128);
         return (t + (t >> 8)) >> 8;
     }
 
-    private static RenderState StateOf(RowKind kind)
+    internal static RenderState StateOf(RowKind kind)
     {
         (BlendMode src, BlendMode dst) = kind switch
         {
@@ -164,66 +185,6 @@ internal static class SpanBlender
             _ => (BlendMode.One, BlendMode.Zero),
         };
         return new RenderState { SrcBlend = src, SrcBlendAlpha = src, DstBlend = dst, DstBlendAlpha = dst };
-    }
-
-    // d' = min(255, d + k) per channel, exact: min(d, 255 - k) + k never wraps.
-    private static void AddSaturated(Span<uint> dst, uint k)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            Vector256<byte> kv = Vector256.Create(k).AsByte();
-            Vector256<byte> limit = Vector256<byte>.AllBitsSet - kv;
-            ref uint d0 = ref MemoryMarshal.GetReference(dst);
-            for (; i + 8 <= dst.Length; i += 8)
-            {
-                Vector256<byte> d = Vector256.LoadUnsafe(ref d0, (nuint)i).AsByte();
-                (Vector256.Min(d, limit) + kv).AsUInt32().StoreUnsafe(ref d0, (nuint)i);
-            }
-        }
-        for (; i < dst.Length; i++)
-        {
-            uint d = dst[i];
-            uint r = 0;
-            for (int c = 0; c < 32; c += 8)
-            {
-                uint sum = ((d >> c) & 0xFF) + ((k >> c) & 0xFF);
-                r |= Math.Min(sum, 255u) << c;
-            }
-            dst[i] = r;
-        }
-    }
-
-    // d' = min(255, d * f / 255 + k) per channel.
-    private static void ScaleAdd(Span<uint> dst, uint f, uint k)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            (Vector256<ushort> fv, _) = Vector256.Widen(Vector256.Create(f).AsByte());
-            (Vector256<ushort> kv, _) = Vector256.Widen(Vector256.Create(k).AsByte());
-            Vector256<ushort> max = Vector256.Create((ushort)255);
-            ref uint d0 = ref MemoryMarshal.GetReference(dst);
-            for (; i + 8 <= dst.Length; i += 8)
-            {
-                (Vector256<ushort> dl, Vector256<ushort> dh) = Vector256.Widen(Vector256.LoadUnsafe(ref d0, (nuint)i).AsByte());
-                Vector256<ushort> rl = Vector256.Min(Div255(dl * fv) + kv, max);
-                Vector256<ushort> rh = Vector256.Min(Div255(dh * fv) + kv, max);
-                Vector256.Narrow(rl, rh).AsUInt32().StoreUnsafe(ref d0, (nuint)i);
-            }
-        }
-        for (; i < dst.Length; i++)
-        {
-            uint d = dst[i];
-            uint r = 0;
-            for (int c = 0; c < 32; c += 8)
-            {
-                uint x = (((d >> c) & 0xFF) * ((f >> c) & 0xFF)) + 128;
-                uint v = ((x + (x >> 8)) >> 8) + ((k >> c) & 0xFF);
-                r |= Math.Min(v, 255u) << c;
-            }
-            dst[i] = r;
-        }
     }
 
     private static bool SourceOnly(BlendMode m) =>

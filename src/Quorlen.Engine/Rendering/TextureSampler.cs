@@ -88,6 +88,14 @@ public readonly struct TextureSampler
         switch (mode)
         {
             case TextureWrapMode.Repeat:
+                if (i < 0 && i >= -size)
+                {
+                    return i + size;
+                }
+                if (i >= size && i < 2 * size)
+                {
+                    return i - size;
+                }
                 int r = i % size;
                 return r < 0 ? r + size : r;
             case TextureWrapMode.Mirror:

@@ -67,6 +67,10 @@ public sealed class Texture2DTests
         using var log = new LogCapture();
         Assert.False(t.LoadImage([1, 2, 3, 4, 5, 6, 7, 8]));
         Assert.False(t.LoadImage([]));
+        byte[] png = new Texture2D(40, 30).EncodeToPNG();
+        Assert.False(t.LoadImage(png[..(png.Length / 2)]));
+        Assert.False(t.LoadImage(png[..40]));
+        Assert.False(t.LoadImage([0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0, 0, 0, 0]));
         Assert.Equal(2, t.width);
         Assert.Equal(before, t.GetPixels32());
     }

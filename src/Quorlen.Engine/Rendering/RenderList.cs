@@ -1,0 +1,151 @@
+namespace Quorlen.Engine.Rendering;
+
+/// <summary>
+/// The frame's drawing, gathered from the current host: the enabled cameras in increasing depth
+/// and, for each, the visible renderers on its culling layers, sorted. Opaque materials (queue up
+/// to 2500) come first, by queue and front to back; then the transparent ones by sorting layer,
+/// sorting order, distance along the camera's axis (far first) and queue. The window backend draws
+/// the list on the GPU; <see cref="SceneRasterizer"/> draws it into CPU surfaces.
+/// </summary>
+public sealed class RenderList
+{
+    private const int OpaqueQueueLimit = 2500;
+    private readonly List<CameraPass> _passes = [];
+    private readonly List<CameraPass> _spare = [];
+    private readonly List<(RenderItem Item, int Index)> _sortScratch = [];
+
+    public IReadOnlyList<CameraPass> Passes => _passes;
+
+    /// <summary>Rebuilds the list for every enabled camera of the current host.</summary>
+    public void Build()
+    {
+        Recycle();
+        SceneDrawingRegistry? registry = SceneDrawingRegistry.Current;
+        if (registry is null)
+        {
+            return;
+        }
+        List<Camera> cameras = registry.Cameras.Where(c => c.isActiveAndEnabled).ToList();
+        // Stable by depth: cameras of equal depth keep the order they were enabled in.
+        cameras = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        foreach (Renderer r in registry.Renderers)
+        {
+            r.isVisible = false;
+        }
+        foreach (Camera c in cameras)
+        {
+            AddCamera(c, registry);
+        }
+    }
+
+    /// <summary>Rebuilds the list for one camera only.</summary>
+    public void Build(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        Recycle();
+        if (SceneDrawingRegistry.Current is { } registry)
+        {
+            AddCamera(camera, registry);
+        }
+    }
+
+    private void Recycle()
+    {
+        foreach (CameraPass p in _passes)
+        {
+            p.ItemList.Clear();
+            _spare.Add(p);
+        }
+        _passes.Clear();
+    }
+
+    private void AddCamera(Camera camera, SceneDrawingRegistry registry)
+    {
+        CameraPass pass;
+        if (_spare.Count > 0)
+        {
+            pass = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            pass.Camera = camera;
+        }
+        else
+        {
+            pass = new CameraPass(camera);
+        }
+        pass.Target = camera.targetTexture;
+        pass.PixelRect = camera.pixelRect;
+        pass.ClearFlags = camera.clearFlags;
+        pass.BackgroundColor = camera.backgroundColor;
+        pass.View = camera.worldToCameraMatrix;
+        pass.Projection = camera.projectionMatrix;
+        int mask = camera.cullingMask;
+        List<RenderItem> items = pass.ItemList;
+        foreach (Renderer r in registry.Renderers)
+        {
+            if (!r.enabled || r.IsDestroyed || !r.gameObject.activeInHierarchy || (mask & (1 << r.gameObject.layer)) == 0)
+            {
+                continue;
+            }
+            int before = items.Count;
+            r.Collect(camera, items);
+            if (items.Count > before)
+            {
+                r.isVisible = true;
+            }
+        }
+        Sort(items);
+        _passes.Add(pass);
+    }
+
+    private void Sort(List<RenderItem> items)
+    {
+        _sortScratch.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            _sortScratch.Add((items[i], i));
+        }
+        _sortScratch.Sort(static (a, b) =>
+        {
+            RenderItem x = a.Item, y = b.Item;
+            bool xo = x.RenderQueue <= OpaqueQueueLimit, yo = y.RenderQueue <= OpaqueQueueLimit;
+            if (xo != yo)
+            {
+                return xo ? -1 : 1;
+            }
+            int c;
+            if (xo)
+            {
+                c = x.RenderQueue.CompareTo(y.RenderQueue);
+                if (c == 0)
+                {
+                    c = x.Distance.CompareTo(y.Distance);
+                }
+            }
+            else
+            {
+                c = x.SortingLayerValue.CompareTo(y.SortingLayerValue);
+                if (c == 0)
+                {
+                    c = x.SortingOrder.CompareTo(y.SortingOrder);
+                }
+                if (c == 0)
+                {
+                    c = y.Distance.CompareTo(x.Distance);
+                }
+                if (c == 0)
+                {
+                    c = x.RenderQueue.CompareTo(y.RenderQueue);
+                }
+            }
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i] = _sortScratch[i].Item;
+        }
+    }
+
+    /// <summary>Distance of a world point along the camera's viewing axis.</summary>
+    public static float DistanceOf(Camera camera, Vector3 worldPoint) =>
+        Vector3.Dot(worldPoint - camera.transform.position, camera.transform.forward);
+}

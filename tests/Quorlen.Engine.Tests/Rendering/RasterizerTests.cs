@@ -1,0 +1,401 @@
+using Quorlen.Engine;
+using Quorlen.Engine.Rendering;
+
+namespace Quorlen.Engine.Tests.Rendering;
+
+public sealed class RasterizerTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static RenderTexture Target(int w, int h, Color background)
+    {
+        var rt = new RenderTexture(w, h, 0, RenderTextureFormat.ARGB32);
+        RenderTexture.active = rt;
+        GL.Clear(true, true, background);
+        GL.LoadPixelMatrix();
+        return rt;
+    }
+
+    private static Material Solid(Color color, float src = 1, float dst = 0)
+    {
+        var m = new Material(Shader.Find("UI/Default")!) { color = color };
+        m.SetFloat("_BlendSrc", src);
+        m.SetFloat("_BlendDst", dst);
+        return m;
+    }
+
+    private static Color32 At(RenderTexture rt, int x, int yFromTop) =>
+        PixelSurface.Unpack(rt.surface!.Row(rt.height - 1 - yFromTop)[x]);
+
+    // Rows top first, '#' for a drawn pixel.
+    private static string[] Mask(RenderTexture rt) =>
+        Enumerable.Range(0, rt.height).Select(y => new string(Enumerable.Range(0, rt.width).Select(x => At(rt, x, y).a > 0 ? '#' : '.').ToArray())).ToArray();
+
+    private static void Triangle(float x0, float y0, float x1, float y1, float x2, float y2)
+    {
+        GL.Begin(GL.TRIANGLES);
+        GL.Vertex3(x0, y0, 0);
+        GL.Vertex3(x1, y1, 0);
+        GL.Vertex3(x2, y2, 0);
+        GL.End();
+    }
+
+    [Fact]
+    public void A_triangle_covers_the_pixels_whose_centres_it_holds_by_the_top_left_rule()
+    {
+        RenderTexture rt = Target(6, 6, Color.clear);
+        Solid(Color.white).SetPass(0);
+        Triangle(0, 0, 4, 0, 0, 4);
+        // Centres on the long edge (x + y = 3.0 after the half pixel) belong to the bottom-right edge: not drawn.
+        Assert.Equal(["###...", "##....", "#.....", "......", "......", "......"], Mask(rt));
+    }
+
+    [Fact]
+    public void Triangles_sharing_an_edge_draw_each_pixel_once()
+    {
+        RenderTexture rt = Target(7, 5, Color.clear);
+        Solid(new Color(0.25f, 0.25f, 0.25f, 0.25f), 1, 1).SetPass(0);
+        // A fan of four triangles around an off-grid centre; additive, so a pixel drawn twice shows 128.
+        (float X, float Y)[] ring = [(0.3f, 0.2f), (6.6f, 0.4f), (6.2f, 4.8f), (0.1f, 4.5f)];
+        for (int i = 0; i < 4; i++)
+        {
+            (float ax, float ay) = ring[i];
+            (float bx, float by) = ring[(i + 1) % 4];
+            Triangle(3.5f, 2.5f, ax, ay, bx, by);
+        }
+        for (int y = 0; y < 5; y++)
+        {
+            for (int x = 0; x < 7; x++)
+            {
+                Color32 c = At(rt, x, y);
+                Assert.True(c.r is 0 or 64, $"pixel ({x}, {y}) = {c}");
+            }
+        }
+        Assert.Equal(64, At(rt, 3, 2).r);
+        Assert.Equal(64, At(rt, 1, 1).r);
+    }
+
+    [Fact]
+    public void A_flat_batch_covers_exactly_the_pixels_of_its_triangles_drawn_one_by_one()
+    {
+        // Flat strips go through the polygon path; the same triangles with a varying texture
+        // coordinate go one by one. Additive blending shows overlaps as counts.
+        var random = new Random(3);
+        var strip = new (float X, float Y)[40];
+        for (int i = 0; i < strip.Length; i++)
+        {
+            strip[i] = ((float)(random.NextDouble() * 40) - 4, (float)(random.NextDouble() * 30) - 3);
+        }
+        RenderTexture batched = Target(32, 24, Color.clear);
+        Solid(new Color(0.1f, 0.1f, 0.1f, 0.1f), 1, 1).SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        foreach ((float x, float y) in strip)
+        {
+            GL.Vertex3(x, y, 0);
+        }
+        GL.End();
+
+        RenderTexture single = Target(32, 24, Color.clear);
+        var m = new Material(Shader.Find("UI/Default")!) { mainTexture = Texture2D.whiteTexture, color = new Color(0.1f, 0.1f, 0.1f, 0.1f) };
+        m.SetFloat("_BlendSrc", 1);
+        m.SetFloat("_BlendDst", 1);
+        m.SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        for (int i = 0; i < strip.Length; i++)
+        {
+            GL.TexCoord2(i * 0.001f, 0.5f);
+            GL.Vertex3(strip[i].X, strip[i].Y, 0);
+        }
+        GL.End();
+        Assert.Equal(single.surface!.Pixels.ToArray(), batched.surface!.Pixels.ToArray());
+        Assert.Contains(batched.surface!.Pixels.ToArray(), p => (p & 0xFF) > 26);
+    }
+
+    [Fact]
+    public void A_sliver_between_pixel_centres_draws_nothing()
+    {
+        RenderTexture rt = Target(4, 4, Color.clear);
+        Solid(Color.white).SetPass(0);
+        Triangle(1.6f, 1.6f, 1.9f, 1.6f, 1.6f, 1.9f);
+        Assert.All(Mask(rt), row => Assert.Equal("....", row));
+    }
+
+    public static TheoryData<int, int, Color32> BlendPairs => new()
+    {
+        // Source (204, 102, 51, 64) = (0.8, 0.4, 0.2, 0.25) over destination (51, 153, 255, 153) = (0.2, 0.6, 1, 0.6).
+        { 5, 1, new Color32(102, 179, 255, 169) },   // s * a + d
+        { 5, 10, new Color32(89, 140, 204, 131) },   // s * a + d * (1 - a)
+        { 0, 10, new Color32(38, 115, 191, 115) },   // d * (1 - a)
+        { 5, 5, new Color32(64, 64, 77, 54) },       // (s + d) * a
+        { 1, 0, new Color32(204, 102, 51, 64) },     // s
+        { 2, 0, new Color32(41, 61, 51, 38) },       // s * d
+        { 8, 3, new Color32(122, 102, 71, 64) },     // s * (1 - da) + d * s
+    };
+
+    [Theory]
+    [MemberData(nameof(BlendPairs))]
+    public void Blend_factor_pairs_combine_source_and_destination(int src, int dst, Color32 expected)
+    {
+        var source = new Color32(204, 102, 51, 64);
+        var destination = new Color32(51, 153, 255, 153);
+        // Flat colour (one colour for the whole quad) and textured (a colour per pixel) take different paths.
+        RenderTexture flat = Target(11, 3, destination);
+        Solid(source, src, dst).SetPass(0);
+        Quad(0, 0, 11, 3);
+        var tex = new Texture2D(11, 3, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Enumerable.Repeat(source, 33).ToArray());
+        RenderTexture textured = Target(11, 3, destination);
+        Material m = Solid(Color.white, src, dst);
+        Engine.Graphics.DrawTexture(new Rect(0, 0, 11, 3), tex, m);
+        foreach (RenderTexture rt in new[] { flat, textured })
+        {
+            for (int x = 0; x < 11; x++)
+            {
+                Color32 c = At(rt, x, 1);
+                Assert.True(Close(c, expected), $"{(rt == flat ? "flat" : "textured")} pixel {x}: {c}, expected {expected}");
+            }
+        }
+    }
+
+    private static bool Close(Color32 a, Color32 b) =>
+        System.Math.Abs(a.r - b.r) <= 1 && System.Math.Abs(a.g - b.g) <= 1 && System.Math.Abs(a.b - b.b) <= 1 && System.Math.Abs(a.a - b.a) <= 1;
+
+    private static void Quad(float x0, float y0, float x1, float y1)
+    {
+        GL.Begin(GL.QUADS);
+        GL.TexCoord2(0, 1);
+        GL.Vertex3(x0, y0, 0);
+        GL.TexCoord2(1, 1);
+        GL.Vertex3(x1, y0, 0);
+        GL.TexCoord2(1, 0);
+        GL.Vertex3(x1, y1, 0);
+        GL.TexCoord2(0, 0);
+        GL.Vertex3(x0, y1, 0);
+        GL.End();
+    }
+
+    [Fact]
+    public void Alpha_cut_off_discards_fragments_below_it_on_every_path()
+    {
+        // Texels with alpha 0, 85, 170, 255; cut-off 0.5 keeps the last two.
+        var tex = new Texture2D(4, 1, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        tex.SetPixels32([new Color32(255, 0, 0, 0), new Color32(255, 0, 0, 85), new Color32(255, 0, 0, 170), new Color32(255, 0, 0, 255)]);
+        RenderTexture rt = Target(4, 1, Color.blue);
+        Material m = Solid(Color.white);
+        m.SetFloat("_Cutoff", 0.5f);
+        Engine.Graphics.DrawTexture(new Rect(0, 0, 4, 1), tex, m);
+        Assert.Equal([Color.blue, Color.blue, new Color32(255, 0, 0, 170), new Color32(255, 0, 0, 255)], Enumerable.Range(0, 4).Select(x => (Color)At(rt, x, 0)).Select(c => (Color32)c));
+
+        // A flat primitive below the cut-off draws nothing at all.
+        Solid(new Color(1, 1, 1, 0.4f)).SetPass(0);
+        m = Solid(new Color(1, 1, 1, 0.4f));
+        m.SetFloat("_Cutoff", 0.5f);
+        m.SetPass(0);
+        Quad(0, 0, 4, 1);
+        Assert.Equal((Color32)Color.blue, At(rt, 0, 0));
+
+        // The general path (a shader that is not texture times colour) cuts the same way.
+        ShaderRegistry.Register(new RampShader());
+        var ramp = new Material(Shader.Find("Test/Ramp")!);
+        ramp.SetFloat("_Cutoff", 0.5f);
+        rt = Target(4, 1, Color.blue);
+        ramp.SetPass(0);
+        Quad(0, 0, 4, 1);
+        Assert.Equal([0, 0, 255, 255], Enumerable.Range(0, 4).Select(x => (int)At(rt, x, 0).r));
+    }
+
+    // Red with alpha growing by a third per pixel column: 0, 1/3, 2/3, 1.
+    private sealed class RampShader() : FragmentShader("Test/Ramp")
+    {
+        public override RenderState DefaultState => RenderState.Opaque with { Cull = CullMode.Off };
+
+        public override FragmentPass CreatePass() => new Pass();
+
+        private sealed class Pass : FragmentPass
+        {
+            public override void Shade(ReadOnlySpan<Fragment> fragments, Span<System.Numerics.Vector4> colors)
+            {
+                for (int i = 0; i < fragments.Length; i++)
+                {
+                    colors[i] = new System.Numerics.Vector4(1f, 0f, 0f, fragments[i].X / 3f);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Primitives_are_clipped_at_the_target_edges()
+    {
+        RenderTexture rt = Target(8, 6, Color.clear);
+        Solid(Color.white).SetPass(0);
+        Quad(-5, -5, 3, 20);
+        Assert.All(Mask(rt), row => Assert.Equal("###.....", row));
+
+        // Vertices a long way outside are clipped before the fixed-point edge setup.
+        rt = Target(8, 6, Color.clear);
+        Solid(Color.white).SetPass(0);
+        Triangle(-1e7f, -1e7f, 1e7f, -1e7f, 0, 1e7f);
+        Assert.All(Mask(rt), row => Assert.Equal("########", row));
+
+        // A rectangle outside draws nothing and throws nothing.
+        rt = Target(8, 6, Color.clear);
+        Engine.Graphics.DrawTexture(new Rect(20, 20, 64, 64), Texture2D.whiteTexture);
+        Engine.Graphics.DrawTexture(new Rect(-70, 2, 64, 64), Texture2D.whiteTexture);
+        Assert.All(Mask(rt), row => Assert.Equal("........", row));
+    }
+
+    [Theory]
+    [InlineData(FilterMode.Bilinear, new[] { 0, 64, 191, 255 })]
+    [InlineData(FilterMode.Point, new[] { 0, 0, 255, 255 })]
+    public void A_textured_quad_samples_bilinearly_or_by_point(FilterMode filter, int[] expected)
+    {
+        // A black and a white texel stretched over four pixels; centres fall at texel x -0.25, 0.25, 0.75, 1.25.
+        var tex = new Texture2D(2, 1, TextureFormat.RGBA32, false) { filterMode = filter, wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixels32([new Color32(0, 0, 0, 255), new Color32(255, 255, 255, 255)]);
+        var rt = new RenderTexture(4, 1, 0);
+        Engine.Graphics.Blit(tex, rt);
+        Assert.Equal(expected, Enumerable.Range(0, 4).Select(x => (int)At(rt, x, 0).r));
+
+        // The same through the triangle path (a rotated quad is not a rectangle): same values.
+        RenderTexture tri = Target(4, 1, Color.clear);
+        var m = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = tex };
+        m.SetPass(0);
+        GL.Begin(GL.TRIANGLES);
+        (float X, float Y, float U)[] corners = [(0, 0, 0), (4, 0, 1), (4, 1, 1), (0, 0, 0), (4, 1, 1), (0, 1, 0)];
+        foreach ((float x, float y, float u) in corners)
+        {
+            GL.TexCoord2(u, 0.5f);
+            GL.Vertex3(x, y, 0);
+        }
+        GL.End();
+        int[] got = Enumerable.Range(0, 4).Select(x => (int)At(tri, x, 0).r).ToArray();
+        Assert.True(expected.Zip(got).All(p => System.Math.Abs(p.First - p.Second) <= 1), string.Join(",", got));
+    }
+
+    [Fact]
+    public void Repeat_wrapping_tiles_the_texture()
+    {
+        var tex = new Texture2D(2, 1, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Repeat };
+        tex.SetPixels32([new Color32(0, 0, 0, 255), new Color32(255, 255, 255, 255)]);
+        var rt = new RenderTexture(8, 1, 0);
+        Engine.Graphics.Blit(tex, rt, new Vector2(2, 1), new Vector2(0, 0));
+        Assert.Equal([0, 0, 255, 255, 0, 0, 255, 255], Enumerable.Range(0, 8).Select(x => (int)At(rt, x, 0).r));
+    }
+
+    [Fact]
+    public void ReadPixels_copies_from_the_active_target_into_a_texture()
+    {
+        RenderTexture rt = Target(4, 4, Color.red);
+        Solid(Color.green).SetPass(0);
+        Quad(0, 0, 2, 2);   // the top-left quarter
+        var copy = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        copy.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+        copy.Apply();
+        Assert.Equal(Color.green, copy.GetPixel(0, 3));
+        Assert.Equal(Color.red, copy.GetPixel(0, 0));
+        Assert.Equal(Color.red, copy.GetPixel(3, 3));
+
+        // A part of the target into an offset spot; what falls outside the texture is skipped.
+        var part = new Texture2D(3, 3, TextureFormat.ARGB32, false);
+        part.ReadPixels(new Rect(0, 2, 2, 2), 1, 1);
+        Assert.Equal(Color.green, part.GetPixel(1, 1));
+        Assert.Equal(Color.green, part.GetPixel(2, 2));
+        Assert.Equal(Color.clear, part.GetPixel(0, 0));
+        Assert.Equal(new byte[] { 255, 0, 255, 0 }, part.GetRawTextureData()[16..20]);
+    }
+
+    [Fact]
+    public void A_readable_copy_is_made_through_a_temporary_render_target()
+    {
+        var source = new Texture2D(3, 2, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        Color32[] pixels = Enumerable.Range(0, 6).Select(i => new Color32((byte)(i * 40), 10, 20, 255)).ToArray();
+        source.SetPixels32(pixels);
+        source.Apply(true, makeNoLongerReadable: true);
+        RenderTexture previous = Target(1, 1, Color.clear);
+
+        RenderTexture temp = RenderTexture.GetTemporary(3, 2, 32);
+        Engine.Graphics.Blit(source, temp);
+        RenderTexture.active = temp;
+        var copy = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+        copy.ReadPixels(new Rect(0, 0, 3, 2), 0, 0);
+        copy.Apply();
+        RenderTexture.active = previous;
+        RenderTexture.ReleaseTemporary(temp);
+
+        Assert.Equal(pixels, copy.GetPixels32());
+        Assert.Same(previous, RenderTexture.active);
+        Assert.Same(temp, RenderTexture.GetTemporary(3, 2, 32));
+    }
+
+    [Theory]
+    [InlineData(16f, 16f)]
+    [InlineData(23f, 9f)]
+    public void Fast_textured_spans_match_the_reference_sampler(float width, float height)
+    {
+        // A stamp at its own size (one texel per pixel) and a scaled one, at fractional positions,
+        // against the same draw through a shader that samples with TextureSampler in floats.
+        var random = new Random(5);
+        var tex = new Texture2D(16, 16, TextureFormat.RGBA32, false) { wrapMode = TextureWrapMode.Clamp };
+        tex.SetPixels32(Enumerable.Range(0, 256).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray());
+        var rect = new Rect(3.3f, 2.6f, width, height);
+        var tint = new Color(0.9f, 0.6f, 0.8f, 0.7f);
+
+        RenderTexture fast = Target(32, 24, new Color(0.2f, 0.5f, 0.1f, 1f));
+        Material m = Solid(tint, 5, 10);
+        Engine.Graphics.DrawTexture(rect, tex, m);
+
+        ShaderRegistry.Register(new SampleShader());
+        RenderTexture reference = Target(32, 24, new Color(0.2f, 0.5f, 0.1f, 1f));
+        var r = new Material(Shader.Find("Test/Sample")!) { color = tint };
+        r.SetFloat("_BlendSrc", 5);
+        r.SetFloat("_BlendDst", 10);
+        Engine.Graphics.DrawTexture(rect, tex, r);
+
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                Color32 a = At(fast, x, y), b = At(reference, x, y);
+                Assert.True(System.Math.Abs(a.r - b.r) <= 2 && System.Math.Abs(a.g - b.g) <= 2 && System.Math.Abs(a.b - b.b) <= 2 && System.Math.Abs(a.a - b.a) <= 2,
+                    $"pixel ({x}, {y}): {a} against {b}");
+            }
+        }
+    }
+
+    // _MainTex (bilinear, in floats) times _Color: the reference for the texture fast paths.
+    private sealed class SampleShader : FragmentShader
+    {
+        public SampleShader()
+            : base("Test/Sample")
+        {
+            DeclareTexture("_MainTex");
+            DeclareColor("_Color", Color.white);
+        }
+
+        public override FragmentPass CreatePass() => new Pass();
+
+        private sealed class Pass : FragmentPass
+        {
+            private TextureSampler _texture;
+            private System.Numerics.Vector4 _tint;
+
+            public override void Bind(in MaterialProperties properties, RenderState defaults)
+            {
+                base.Bind(properties, defaults);
+                _texture = properties.GetSampler(Shader.PropertyToID("_MainTex"));
+                Engine.Vector4 c = properties.GetVector(Shader.PropertyToID("_Color"));
+                _tint = new System.Numerics.Vector4(c.x, c.y, c.z, c.w);
+            }
+
+            public override void Shade(ReadOnlySpan<Fragment> fragments, Span<System.Numerics.Vector4> colors)
+            {
+                for (int i = 0; i < fragments.Length; i++)
+                {
+                    colors[i] = _texture.Sample(fragments[i].Uv) * _tint;
+                }
+            }
+        }
+    }
+}
