@@ -92,7 +92,7 @@ internal sealed class DesktopPlayer : IDisposable
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
         // The demo page stands in for the launch sequence until that replaces it.
         DemoScene.Register();
-        EngineDemoScene.ShowBehindDemoPage(window.Window);
+        EngineDemoScene.ShowBehindDemoPage();
         SceneManager.LoadScene(DemoScene.Name);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)

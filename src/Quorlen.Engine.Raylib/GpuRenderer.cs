@@ -25,6 +25,7 @@ internal sealed unsafe partial class GpuRenderer
     private float _premultiply = float.NaN;
     private bool _depthEnabled;
     private (int X, int Y, int W, int H) _scissor;
+    private (int X, int Y, int W, int H) _viewport;
 
     public GpuRenderer(NativeResourceSet resources, GpuTextureCache textures)
     {
@@ -63,6 +64,7 @@ internal sealed unsafe partial class GpuRenderer
         (int x, int y, int w, int h) = BoxPixels();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, windowHeight - (y + h), w, h);
+        _viewport = (x, y, w, h);
         SetScissor(x, y, w, h);
         if (_modulate is not null)
         {

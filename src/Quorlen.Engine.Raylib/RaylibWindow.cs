@@ -46,7 +46,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Draws into the design area; valid inside <see cref="Drawing"/>.</summary>
     public WindowPainter Painter { get; }
 
-    /// <summary>Raised at the drawing stage of every frame, inside the design area, before the notices.</summary>
+    /// <summary>Raised at the drawing stage of every frame, inside the design area, after the cameras and before the canvases.</summary>
     public event Action<WindowPainter>? Drawing;
 
     /// <summary>The last presented frame, when the settings asked to keep it.</summary>
@@ -180,10 +180,11 @@ public sealed class RaylibWindow : IDisposable
         Rl.EndDrawing();
     }
 
-    // One frame into the back buffer: the scene's drawing, the canvases, the notices.
+    // One frame into the back buffer: the cameras, the window's own drawing, the canvases, the notices.
     private void DrawFrame(Letterbox box, int ww, int wh)
     {
         _renderer.BeginFrame(box, ww, wh);
+        _renderer.DrawScene();
         _renderer.UseDesignPixels();
         if (Drawing is { } drawing)
         {

@@ -1,8 +1,8 @@
 namespace Quorlen.Engine.Raylib;
 
 /// <summary>
-/// Drawing into the window's design area for this frame, with the engine's own objects: sprites,
-/// meshes with their materials, textures, shapes and text. Materials whose shaders have a GLSL
+/// Drawing into the window's design area for this frame, beside the cameras and canvases: meshes
+/// with their materials, textures, shapes and text. Materials whose shaders have a GLSL
 /// twin are drawn on the GPU; others by the software rasterizer over a copy of the picture.
 /// </summary>
 public sealed class WindowPainter
@@ -36,9 +36,6 @@ public sealed class WindowPainter
 
     /// <summary>Fills the clip with a colour and clears depth.</summary>
     public void Clear(Color color) => _renderer.Clear(color, clearColor: true);
-
-    public void DrawSprite(Sprite sprite, Matrix4x4 model, Color color, bool flipX = false, bool flipY = false, Material? material = null) =>
-        _renderer.DrawSprite(sprite, model, color, flipX, flipY, material);
 
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, MaterialPropertyBlock? block = null) =>
         _renderer.DrawMesh(mesh, model, material, block);

@@ -104,6 +104,39 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
+    public void ACameraSceneMatchesTheSceneRasterizer()
+    {
+        RaylibWindow w = Open();
+        var cameraGo = new GameObject("Camera");
+        cameraGo.transform.position = new Vector3(0f, 0f, -10f);
+        Camera camera = cameraGo.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 1f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+        var quadGo = new GameObject("Quad");
+        quadGo.AddComponent<MeshFilter>().sharedMesh = Quad(-0.9f, -0.9f, 0.9f, 0.2f, Color.red, Color.green);
+        quadGo.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("UI/Default")!);
+        var spriteGo = new GameObject("Sprite");
+        spriteGo.transform.position = new Vector3(0.3f, 0.4f, 0f);
+        spriteGo.transform.rotation = Quaternion.Euler(0f, 0f, 20f);
+        SpriteRenderer sprite = spriteGo.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Checker(), new Rect(0f, 0f, 4f, 4f), new Vector2(0.5f, 0.5f), 8f);
+        sprite.sortingOrder = 1;
+        sprite.flipX = true;
+        LineRenderer line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.sharedMaterial = new Material(Shader.Find("UI/Default")!);
+        line.positionCount = 2;
+        line.SetPositions([new Vector3(-0.8f, 0.8f, 0f), new Vector3(0.8f, 0.5f, 0f)]);
+        line.startWidth = line.endWidth = 0.1f;
+        line.sortingOrder = 2;
+        _host.Step();
+        PixelSurface cpu = new SceneRasterizer().RenderFrame();
+        double off = Mismatch(w.LastFrame!, cpu, 6);
+        Assert.True(off < 0.03, "GPU and CPU frames differ in " + off.ToString("P1"));
+    }
+
+    [WindowFact]
     public void AShaderWithoutAGlslTwinIsDrawnByTheRasterizer()
     {
         ShaderRegistry.Register(new StripesShader());

@@ -20,6 +20,15 @@ internal static class EngineDemoArt
         };
     }
 
+    /// <summary>A square of half-size <paramref name="half"/> around the origin, showing a whole texture.</summary>
+    public static Mesh Quad(float half) => new()
+    {
+        name = "Quad",
+        vertices = [new(-half, -half, 0f), new(-half, half, 0f), new(half, half, 0f), new(half, -half, 0f)],
+        uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+        triangles = [0, 1, 2, 2, 3, 0],
+    };
+
     /// <summary>A star of <paramref name="points"/> points: a white centre, coloured tips.</summary>
     public static Mesh Star(int points, float outer, float inner)
     {

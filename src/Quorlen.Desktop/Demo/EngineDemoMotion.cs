@@ -1,21 +1,25 @@
+using System.Globalization;
 using Quorlen.Engine;
+using Quorlen.Engine.UI;
 
 namespace Quorlen.Desktop.Demo;
 
-/// <summary>Moves the demo along: spins the star, bounces the sprites, paints the render texture.</summary>
+/// <summary>Moves the demo along: spins the star, bounces the sprites, waves the line, paints the render texture.</summary>
 internal sealed class EngineDemoMotion : MonoBehaviour
 {
     private Material? _paint;
 
     public Transform? Spin { get; set; }
-    public List<(Transform Transform, Vector2 Velocity, float Radius)> Bouncers { get; } = [];
+    public List<(SpriteRenderer Renderer, Vector2 Velocity, float Radius)> Bouncers { get; } = [];
     public Vector2 Bounds { get; set; }
+    public LineRenderer? Wave { get; set; }
     public RenderTexture? Canvas { get; set; }
     public Texture2D? Stamp { get; set; }
     public AudioSource? Sound { get; set; }
     public AudioClip? Bounce { get; set; }
+    public Text? Label { get; set; }
 
-    /// <summary>Bounces heard so far (the chime plays at each).</summary>
+    /// <summary>Bounces so far (the chime plays at each).</summary>
     public int Bounces { get; private set; }
 
     protected override void Update()
@@ -27,22 +31,36 @@ internal sealed class EngineDemoMotion : MonoBehaviour
         }
         for (int i = 0; i < Bouncers.Count; i++)
         {
-            (Transform t, Vector2 v, float r) = Bouncers[i];
+            (SpriteRenderer r, Vector2 v, float radius) = Bouncers[i];
+            Transform t = r.transform;
             Vector3 p = t.position + (new Vector3(v.x, v.y, 0f) * dt);
-            if (Math.Abs(p.x) > Bounds.x - r)
+            if (Math.Abs(p.x) > Bounds.x - radius)
             {
                 v.x = -v.x;
-                p.x = Math.Clamp(p.x, -Bounds.x + r, Bounds.x - r);
+                p.x = Math.Clamp(p.x, -Bounds.x + radius, Bounds.x - radius);
                 Chime();
             }
-            if (Math.Abs(p.y) > Bounds.y - r)
+            if (Math.Abs(p.y) > Bounds.y - radius)
             {
                 v.y = -v.y;
-                p.y = Math.Clamp(p.y, -Bounds.y + r, Bounds.y - r);
+                p.y = Math.Clamp(p.y, -Bounds.y + radius, Bounds.y - radius);
                 Chime();
             }
             t.position = p;
-            Bouncers[i] = (t, v, r);
+            r.flipX = v.x > 0f;
+            Bouncers[i] = (r, v, radius);
+        }
+        if (Wave is not null)
+        {
+            for (int i = 0; i < Wave.positionCount; i++)
+            {
+                float x = -Bounds.x + (2f * Bounds.x * i / (Wave.positionCount - 1));
+                Wave.SetPosition(i, new Vector3(x, -2.62f + (MathF.Sin((x * 2.4f) + (Time.time * 3f)) * 0.08f), 0f));
+            }
+        }
+        if (Label is not null)
+        {
+            Label.text = string.Create(CultureInfo.InvariantCulture, $"engine demo · frame {Time.frameCount}");
         }
         PaintCanvas();
     }
