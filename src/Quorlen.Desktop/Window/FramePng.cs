@@ -1,40 +1,35 @@
-using Quorlen.Engine;
 using Quorlen.Engine.Rendering;
 
 namespace Quorlen.Desktop.Window;
 
-/// <summary>Writes a frame as a PNG file, whole or not at all (a temporary file beside it, then a rename).</summary>
+/// <summary>Writes a frame as a PNG file, whole or not at all; a failure is an error text, not an exception.</summary>
 internal static class FramePng
 {
     public static bool TryWrite(PixelSurface frame, string path, out string? error)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
         try
         {
-            var picture = new Texture2D(frame.Width, frame.Height, TextureFormat.RGBA32, false);
-            frame.Pixels.CopyTo(picture.surface!.Pixels);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-            File.WriteAllBytes(temp, picture.EncodeToPNG());
-            File.Move(temp, full, overwrite: true);
+            PngFiles.Write(path, PngFiles.Encode(frame));
             error = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
+            TryDelete(Path.GetFullPath(path) + ".tmp");
             error = e.Message;
             return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
         }
     }
 }
