@@ -94,6 +94,10 @@ internal sealed class DesktopPlayer : IDisposable
         DemoScene.Register();
         EngineDemoScene.ShowBehindDemoPage();
         SceneManager.LoadScene(DemoScene.Name);
+        if (options.ContentDemo)
+        {
+            ContentDemoStart.Start();
+        }
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {

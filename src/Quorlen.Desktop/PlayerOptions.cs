@@ -27,4 +27,7 @@ internal sealed record PlayerOptions
 
     /// <summary>The content server's base address instead of the build's built-in list.</summary>
     public string? Server { get; init; }
+
+    /// <summary>Add the demo scene of the built-in demo bundle.</summary>
+    public bool ContentDemo { get; init; }
 }

@@ -42,6 +42,10 @@ public static class Program
         {
             Description = "Base address of the content server (default: the server tree of the build, through file://).",
         };
+        var contentDemo = new Option<bool>("--content-demo")
+        {
+            Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
+        };
         var size = new Option<(int Width, int Height)?>("--size")
         {
             Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
@@ -49,7 +53,7 @@ public static class Program
         };
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Write the last frame of a window run to this PNG file.",
+            Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
         };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
@@ -61,6 +65,7 @@ public static class Program
             picturesDir,
             inputScript,
             server,
+            contentDemo,
             size,
             screenshot,
         };
@@ -74,6 +79,7 @@ public static class Program
             PicturesDir = parse.GetValue(picturesDir),
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
+            ContentDemo = parse.GetValue(contentDemo),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
         }));
