@@ -1,8 +1,8 @@
 namespace Quorlen.Engine.Raylib;
 
 /// <summary>
-/// Draws the notice board over the app in design pixels: a toast is a rounded dark label near
-/// the bottom; an alert dims the app and shows a white box with its text and an OK button.
+/// Draws the notice board over the app in design pixels: an alert dims the app and shows a white
+/// box with its text and an OK button; a toast, a rounded dark label near the bottom, shows over both.
 /// </summary>
 internal sealed class NoticeLayer
 {
@@ -27,14 +27,6 @@ internal sealed class NoticeLayer
         float w = box.DesignWidth, h = box.DesignHeight, px = box.Scale;
         r.SetClip(null);
         r.UseDesignPixels();
-        if (_board.CurrentToast is { } toast && toast.Alpha > 0f)
-        {
-            string text = _fonts.Wrap(toast.Text, ToastSize, w * 0.8f, px);
-            Vector2 size = _fonts.Measure(text, ToastSize, px);
-            var label = new Rect((w - size.x) * 0.5f - 24f, (h * 0.82f) - 14f, size.x + 48f, size.y + 28f);
-            r.FillRoundedRect(label, Math.Min(label.height * 0.5f, 28f), new Color(0.12f, 0.12f, 0.12f, 0.85f * toast.Alpha));
-            _fonts.Draw(r, text, label.x + 24f, label.y + 14f, ToastSize, new Color(1f, 1f, 1f, toast.Alpha), px);
-        }
         OkButton = default;
         if (_board.CurrentAlert is { } alert)
         {
@@ -51,6 +43,14 @@ internal sealed class NoticeLayer
             Vector2 okSize = _fonts.Measure("OK", AlertSize, px);
             _fonts.Draw(r, "OK", ok.center.x - (okSize.x * 0.5f), ok.center.y - (okSize.y * 0.5f), AlertSize, Color.white, px);
             OkButton = ok;
+        }
+        if (_board.CurrentToast is { } toast && toast.Alpha > 0f)
+        {
+            string text = _fonts.Wrap(toast.Text, ToastSize, w * 0.8f, px);
+            Vector2 size = _fonts.Measure(text, ToastSize, px);
+            var label = new Rect((w - size.x) * 0.5f - 24f, (h * 0.82f) - 14f, size.x + 48f, size.y + 28f);
+            r.FillRoundedRect(label, Math.Min(label.height * 0.5f, 28f), new Color(0.12f, 0.12f, 0.12f, 0.85f * toast.Alpha));
+            _fonts.Draw(r, text, label.x + 24f, label.y + 14f, ToastSize, new Color(1f, 1f, 1f, toast.Alpha), px);
         }
     }
 }
