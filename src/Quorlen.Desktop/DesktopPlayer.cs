@@ -102,7 +102,7 @@ internal sealed class DesktopPlayer : IDisposable
         {
             CatalogueCheck.Begin();
         }
-        // The scripts' button sits in the strip at the bottom that the demo page leaves free.
+        // The scripts' button sits at the bottom centre, where the demo page leaves room.
         ScriptStart.Start(host);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)

@@ -1,6 +1,6 @@
--- A script object on a LuaComponent: a button on its own overlay canvas at the bottom of the
--- 540 x 960 design screen (a strip the demo page leaves free), a log line once a second while
--- Update beats arrive, and one on each click.
+-- A script object on a LuaComponent: a button on its own overlay canvas at the bottom centre of
+-- the 540 x 960 design screen (below the demo page's basket, between its corner captions), a
+-- log line once a second while Update beats arrive, and one on each click.
 local ScriptDemo = class("ScriptDemo")
 
 local UI = UnityEngine.UI
@@ -39,8 +39,8 @@ function ScriptDemo:Build(go)
     local rect = buttonGo.transform
     rect.anchorMin = Vector2(0.5, 0)
     rect.anchorMax = Vector2(0.5, 0)
-    rect.sizeDelta = Vector2(220, 56)
-    rect.anchoredPosition = Vector2(0, 35)
+    rect.sizeDelta = Vector2(160, 44)
+    rect.anchoredPosition = Vector2(0, 38)
     buttonGo:AddComponent(typeof(UI.Image)).color = Color(0.36, 0.55, 0.95, 1)
     local button = buttonGo:AddComponent(typeof(UI.Button))
     button.onClick:AddListener(function() self:OnClick() end)
@@ -51,7 +51,7 @@ function ScriptDemo:Build(go)
     labelRect.sizeDelta = Vector2(0, 0)
     local label = labelRect.gameObject:AddComponent(typeof(UI.Text))
     label.font = Util.GetDefaultFont()
-    label.fontSize = 24
+    label.fontSize = 22
     label.alignment = UnityEngine.TextAnchor.MiddleCenter
     label.color = Color(1, 1, 1, 1)
     label.raycastTarget = false

@@ -27,8 +27,8 @@ public sealed class ScriptBundleRunTests : IDisposable
         DemoScene.Register();
         SceneManager.LoadScene(DemoScene.Name);
         ScriptStart.Start(_packaged.Host.Host);
-        // The scripts' button in the bottom strip, then the demo's own button.
-        InputScript input = InputScript.Parse("at 2.1 tap 270 925\nwait 0.2\ntap 270 190\nwait 0.2\nquit");
+        // The scripts' button at the bottom centre, then the demo's own button.
+        InputScript input = InputScript.Parse("at 2.1 tap 270 922\nwait 0.2\ntap 270 190\nwait 0.2\nquit");
         using var player = new InputScriptPlayer(_packaged.Host.Host, input);
         player.Start();
 

@@ -55,7 +55,7 @@ public sealed class LuaManagerTests : IDisposable
         _ = LuaManager.Instance;
         _host.RunFrames(130);
         InputFeed feed = InputFeed.Current;
-        feed.MoveMouse(new Vector2(270, 35));
+        feed.MoveMouse(new Vector2(270, 38));
         feed.SetMouseButton(0, true);
         _host.Step();
         feed.SetMouseButton(0, false);
