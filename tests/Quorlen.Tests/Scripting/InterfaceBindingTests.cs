@@ -43,15 +43,7 @@ public sealed class InterfaceBindingTests : IDisposable
 
     private object?[] Run(string chunk) => _lua.DoString(chunk, "=test");
 
-    private void Tap(Vector2 at)
-    {
-        InputFeed feed = InputFeed.Current;
-        feed.MoveMouse(at);
-        feed.SetMouseButton(0, true);
-        _host.Step();
-        feed.SetMouseButton(0, false);
-        _host.Step();
-    }
+    private void Tap(Vector2 at) => _host.Tap(at);
 
     [Fact]
     public void ButtonClicksCallTheListenerUntilItIsRemoved()
@@ -126,9 +118,7 @@ public sealed class InterfaceBindingTests : IDisposable
             Tz_ScriptFramework.Util.Enable(sr, false)
             renderer = sr
             """);
-        InputFeed.Current.MoveMouse(new Vector2(5, 6));
-        InputFeed.Current.SetMouseButton(0, true);
-        _host.Step();
+        _host.Press(new Vector2(5, 6));
         object?[] r = Run("""
             local Physics2D = UnityEngine.Physics2D
             local hit = Physics2D.OverlapPoint(Vector2(10.5, 0.5))

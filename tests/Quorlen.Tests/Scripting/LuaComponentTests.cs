@@ -137,22 +137,12 @@ public sealed class LuaComponentTests : IDisposable
         rt.anchoredPosition = new Vector2(100, 100);
         target.AddComponent<Image>();
         Add<LuaUGUIPointerAndDragerComponent>(target, "UI/Touchy");
-        InputFeed feed = InputFeed.Current;
-        feed.MoveMouse(new Vector2(50, 50));
-        feed.SetMouseButton(0, true);
-        _host.Step();
-        feed.SetMouseButton(0, false);
-        _host.Step();
-        feed.SetMouseButton(0, true);
-        _host.Step();
-        feed.MoveMouse(new Vector2(120, 50));
-        _host.Step();
-        feed.MoveMouse(new Vector2(150, 50));
-        _host.Step();
-        feed.SetMouseButton(0, false);
-        _host.Step();
-        feed.MoveMouse(new Vector2(400, 400));
-        _host.Step();
+        _host.Tap(new Vector2(50, 50));
+        _host.Press(new Vector2(50, 50));
+        _host.MoveTo(new Vector2(120, 50));
+        _host.MoveTo(new Vector2(150, 50));
+        _host.Release();
+        _host.MoveTo(new Vector2(400, 400));
         Assert.Equal(
             ["OnPointerEnter 50", "OnPointerDown 50", "OnPointerUp 50", "OnPointerClick 50", "OnPointerDown 50", "OnBeginDrag 120", "OnDrag 120",
                 "OnDrag 150", "OnPointerUp 150", "OnPointerClick 150", "OnEndDrag 150", "OnPointerExit 400"],

@@ -54,12 +54,7 @@ public sealed class LuaManagerTests : IDisposable
         using var log = new LogCapture();
         _ = LuaManager.Instance;
         _host.RunFrames(130);
-        InputFeed feed = InputFeed.Current;
-        feed.MoveMouse(new Vector2(270, 38));
-        feed.SetMouseButton(0, true);
-        _host.Step();
-        feed.SetMouseButton(0, false);
-        _host.Step();
+        _host.Tap(new Vector2(270, 38));
         Assert.Equal(["ScriptDemo: ready", "ScriptDemo: 60 update beats", "ScriptDemo: 120 update beats", "ScriptDemo: button clicked (1)"],
             log.Of(LogType.Log).Where(t => t.StartsWith("ScriptDemo: ", StringComparison.Ordinal)));
         Assert.Empty(log.Of(LogType.Exception));
