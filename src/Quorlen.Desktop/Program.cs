@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
@@ -45,6 +46,19 @@ public static class Program
         {
             Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
         };
+        var catalogueCheck = new Option<bool>("--catalogue-check")
+        {
+            Description = "Open the store, load the catalogue from the content server, download and verify one picture, then quit.",
+        };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
+            CustomParser = WindowSizeOption.Parse,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -56,6 +70,9 @@ public static class Program
             inputScript,
             server,
             contentDemo,
+            catalogueCheck,
+            size,
+            screenshot,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -68,6 +85,9 @@ public static class Program
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
             ContentDemo = parse.GetValue(contentDemo),
+            CatalogueCheck = parse.GetValue(catalogueCheck),
+            WindowSize = parse.GetValue(size),
+            ScreenshotPath = parse.GetValue(screenshot),
         }));
         return root.Parse(args).Invoke();
     }

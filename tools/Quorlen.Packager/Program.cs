@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Catalogues;
+using Quorlen.Packager.Scripts;
 
 namespace Quorlen.Packager;
 
@@ -14,6 +15,7 @@ public static class Program
     public static IReadOnlyList<IPackagerStep> Steps { get; } =
     [
         new BundleStep(),
+        new ScriptBundleStep(),
         new CatalogueStep(),
     ];
 

@@ -16,7 +16,8 @@ public static class ScreenCapture
         }
         int w = Math.Max(1, host.ScreenWidth), h = Math.Max(1, host.ScreenHeight);
         var surface = new PixelSurface(w, h);
-        PixelSurface scene = GraphicsDevice.Current.ScreenSurface;
+        // Nothing draws the cameras in a run without a window, so the picture draws them now.
+        PixelSurface scene = new SceneRasterizer().RenderFrame();
         if (scene.Width == w && scene.Height == h)
         {
             scene.Pixels.CopyTo(surface.Pixels);

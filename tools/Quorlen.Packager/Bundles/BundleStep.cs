@@ -39,7 +39,7 @@ public sealed class BundleStep : IPackagerStep
             context.WriteFile(Path.Combine(context.StreamingAssetsDir, manifestName), builder.Build());
             written.Add(manifestName);
         }
-        RemoveStale(context, written);
+        context.RemoveStale(RecordFile, written, Name);
         context.Info($"bundles: {sources.Count} bundle(s) in {written.Count - sources.Count} folder(s)");
     }
 
@@ -130,23 +130,5 @@ public sealed class BundleStep : IPackagerStep
                 context.Warning($"{s.Name} depends on '{d}', which is not a bundle of its folder");
             }
         }
-    }
-
-    private static void RemoveStale(PackagerContext context, List<string> written)
-    {
-        string record = Path.Combine(context.StateDir, RecordFile);
-        if (File.Exists(record))
-        {
-            foreach (string old in File.ReadAllLines(record).Where(l => l.Length > 0).Except(written, StringComparer.Ordinal))
-            {
-                string path = Path.GetFullPath(Path.Combine(context.StreamingAssetsDir, old));
-                if (path.StartsWith(context.StreamingAssetsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
-                {
-                    File.Delete(path);
-                    context.Info($"bundles: removed {old}");
-                }
-            }
-        }
-        context.WriteFile(record, Encoding.UTF8.GetBytes(string.Join('\n', written.Order(StringComparer.Ordinal)) + "\n"));
     }
 }
