@@ -14,8 +14,8 @@ public sealed class SceneRasterizer
     private readonly RenderList _list = new();
 
     /// <summary>
-    /// Whether frames are drawn whole: the canvases seen through each screen camera within its
-    /// pass, and the overlay canvases after the last camera (over black when no camera drew).
+    /// Whether the canvases seen through each screen camera are drawn within its pass too; the
+    /// overlay canvases (<c>CanvasRendering.CollectDrawLists(null)</c>) then finish the frame.
     /// </summary>
     public bool DrawCanvases { get; set; }
 
@@ -37,12 +37,10 @@ public sealed class SceneRasterizer
     {
         ArgumentNullException.ThrowIfNull(list);
         GraphicsDevice device = GraphicsDevice.Current;
-        bool screenDrawn = false;
         foreach (CameraPass pass in list.Passes)
         {
             // The screen has a depth buffer; a render texture has one when it was made with depth bits.
             PixelSurface surface = pass.Target is { } rt ? rt.SurfaceForDrawing() : device.ScreenSurface;
-            screenDrawn |= pass.Target is null;
             Rect r = pass.PixelRect;
             var target = new RasterTarget(surface, r.x, surface.Height - (r.y + r.height), r.width, r.height);
             Clear(surface, target, pass);
@@ -70,16 +68,6 @@ public sealed class SceneRasterizer
                 Camera.current = null;
             }
             surface.MarkChanged();
-        }
-        if (DrawCanvases)
-        {
-            PixelSurface screen = device.ScreenSurface;
-            if (!screenDrawn)
-            {
-                screen.Clear(true, PixelSurface.Pack(new Color32(0, 0, 0, 255)), true);
-            }
-            CanvasRendering.Render(screen, CanvasRendering.CollectDrawLists(null));
-            screen.MarkChanged();
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class CameraCanvasTests
     [InlineData(100f, 1, 0, 0, 255, 0)]
     [InlineData(5f, 0, 0, 0, 255, 0)]
     [InlineData(5f, 0, 1, 255, 0, 0)]
-    public void The_scene_pass_draws_a_camera_canvas_among_its_sprites(float planeDistance, int canvasOrder, int spriteOrder, byte r, byte g, byte b)
+    public void A_screenshot_draws_a_camera_canvas_among_its_camera_sprites(float planeDistance, int canvasOrder, int spriteOrder, byte r, byte g, byte b)
     {
         using var fx = new CameraFixture(64, 48);
         CameraFixture.Sprite("Sprite", Vector3.zero, 0.2f, spriteOrder, Color.red);
@@ -127,11 +127,11 @@ public sealed class CameraCanvasTests
         CameraFixture.Image("Panel", canvas.rectTransform, Vector2.zero, new Vector2(30f, 30f), Color.green);
         fx.Host.Step();
 
-        PixelSurface screen = new SceneRasterizer { DrawCanvases = true }.RenderFrame();
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
 
-        Assert.Equal(new Color32(r, g, b, 255), PixelSurface.Unpack(screen.Pixels[(24 * 64) + 32]));
+        Assert.Equal(new Color32(r, g, b, 255), (Color32)shot.GetPixel(32, 24));
         // Outside both the camera's background shows.
-        Assert.Equal(new Color32(0, 0, 0, 255), PixelSurface.Unpack(screen.Pixels[(2 * 64) + 2]));
+        Assert.Equal(new Color32(0, 0, 0, 255), (Color32)shot.GetPixel(2, 2));
     }
 
     [Fact]
@@ -154,11 +154,11 @@ public sealed class CameraCanvasTests
         CameraFixture.Image("Dot", overlay.rectTransform, new Vector2(-10f, 0f), new Vector2(4f, 4f), Color.blue);
         fx.Host.Step();
 
-        PixelSurface screen = new SceneRasterizer { DrawCanvases = true }.RenderFrame();
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
 
-        Assert.Equal(new Color32(255, 0, 0, 255), PixelSurface.Unpack(screen.Pixels[(24 * 64) + 32]));
-        Assert.Equal(new Color32(0, 255, 0, 255), PixelSurface.Unpack(screen.Pixels[(24 * 64) + 40]));
-        Assert.Equal(new Color32(0, 0, 255, 255), PixelSurface.Unpack(screen.Pixels[(24 * 64) + 22]));
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)shot.GetPixel(32, 24));
+        Assert.Equal(new Color32(0, 255, 0, 255), (Color32)shot.GetPixel(40, 24));
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)shot.GetPixel(22, 24));
     }
 
     [Fact]
