@@ -80,7 +80,7 @@ public class GraphicRaycaster : BaseRaycaster
             {
                 return;
             }
-            if (RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam, g.raycastPadding) && g.Raycast(pos, cam))
+            if (RectTransformUtility.RectangleContainsRay(g.rectTransform, ray, cam is not null, g.raycastPadding) && g.Raycast(pos, cam))
             {
                 _hits.Add((g, depth));
             }

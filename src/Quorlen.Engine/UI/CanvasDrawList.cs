@@ -11,11 +11,6 @@ namespace Quorlen.Engine.UI;
 /// </summary>
 public sealed class CanvasDrawList
 {
-    internal CanvasDrawList(Canvas canvas)
-        : this(new DrawnCanvas(canvas, null, int.MaxValue, 0, 0f))
-    {
-    }
-
     internal CanvasDrawList(DrawnCanvas drawn)
     {
         Canvas = drawn.Canvas;

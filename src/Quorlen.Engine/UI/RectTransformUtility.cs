@@ -29,8 +29,13 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        return RayToWorldPointInRectangle(rect, ScreenPointToRay(cam, screenPoint), cam is not null, out worldPoint);
+    }
+
+    // Where the ray meets the rectangle's plane; a camera's ray only forward, the overlay's either way.
+    internal static bool RayToWorldPointInRectangle(RectTransform rect, Ray ray, bool forwardOnly, out Vector3 worldPoint)
+    {
         worldPoint = Vector3.zero;
-        Ray ray = ScreenPointToRay(cam, screenPoint);
         Vector3 n = rect.rotation * Vector3.back;
         float facing = Vector3.Dot(n, ray.direction);
         if (MathF.Abs(facing) < 1e-6f)
@@ -38,17 +43,24 @@ public static class RectTransformUtility
             return false;
         }
         float t = Vector3.Dot(n, rect.position - ray.origin) / facing;
-        if (cam is not null && t < 0f)
+        if (forwardOnly && t < 0f)
         {
             return false;
         }
         worldPoint = ray.GetPoint(t);
-        if (cam is null)
-        {
-            // The overlay ray has no start; keep the screen point exact rather than rounded through it.
-            worldPoint = new Vector3(screenPoint.x, screenPoint.y, worldPoint.z);
-        }
         return true;
+    }
+
+    /// <summary>Whether the ray meets the rectangle inside it, less padding (left, bottom, right, top).</summary>
+    internal static bool RectangleContainsRay(RectTransform rect, Ray ray, bool forwardOnly, Vector4 offset)
+    {
+        if (!RayToWorldPointInRectangle(rect, ray, forwardOnly, out Vector3 world))
+        {
+            return false;
+        }
+        Vector2 p = rect.InverseTransformPoint(world);
+        Rect r = rect.rect;
+        return p.x >= r.xMin + offset.x && p.x <= r.xMax - offset.z && p.y >= r.yMin + offset.y && p.y <= r.yMax - offset.w;
     }
 
     /// <summary>The camera's ray through a screen point; without a camera, a ray along +z from in front of the overlay.</summary>
@@ -65,12 +77,8 @@ public static class RectTransformUtility
     /// <summary>As above, with padding (left, bottom, right, top) taken off the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam, Vector4 offset)
     {
-        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out Vector2 p))
-        {
-            return false;
-        }
-        Rect r = rect.rect;
-        return p.x >= r.xMin + offset.x && p.x <= r.xMax - offset.z && p.y >= r.yMin + offset.y && p.y <= r.yMax - offset.w;
+        ArgumentNullException.ThrowIfNull(rect);
+        return RectangleContainsRay(rect, ScreenPointToRay(cam, screenPoint), cam is not null, offset);
     }
 
     /// <summary>The screen point of a world point; without a camera, its x and y.</summary>
