@@ -1,4 +1,5 @@
 using Quorlen.Engine.Rendering;
+using Quorlen.Engine.UI;
 using Raylib_cs;
 
 namespace Quorlen.Engine.Raylib;
@@ -7,11 +8,14 @@ internal sealed partial class GpuRenderer
 {
     private readonly RenderList _list = new();
     private readonly SceneRasterizer _cpuScene = new();
+    private readonly List<int> _canvasAt = [];
 
     /// <summary>
     /// The frame's render list: each camera in depth order clears and draws its items with their
-    /// materials. A camera with a target texture draws on the CPU, because render textures are CPU
-    /// surfaces the rest of the engine reads; the window shows them when they are drawn.
+    /// materials, and the canvases seen through it among them (as the scene rasterizer orders
+    /// them). A camera with a target texture draws on the CPU, canvases included, because render
+    /// textures are CPU surfaces the rest of the engine reads; the window shows them when they are
+    /// drawn. The overlay canvases are left for after every camera.
     /// </summary>
     public void DrawScene()
     {
@@ -28,14 +32,24 @@ internal sealed partial class GpuRenderer
             {
                 Clear(pass.BackgroundColor, clearColor: pass.ClearFlags != CameraClearFlags.Depth);
             }
+            IReadOnlyList<CanvasDrawList> canvases = CanvasRendering.CollectDrawLists(pass.Camera);
+            _canvasAt.Clear();
+            foreach (CanvasDrawList canvas in canvases)
+            {
+                _canvasAt.Add(canvas.ItemsDrawnBefore(pass.Items));
+            }
+            int nextCanvas = 0;
             SetProjection(pass.Projection * pass.View);
             Camera.current = pass.Camera;
             try
             {
-                foreach (RenderItem item in pass.Items)
+                for (int i = 0; i < pass.Items.Count; i++)
                 {
+                    nextCanvas = DrawCanvasesUpTo(pass, canvases, nextCanvas, i);
+                    RenderItem item = pass.Items[i];
                     DrawMesh(item.Mesh, item.LocalToWorld, item.Material, item.Properties, subMesh: item.SubMesh);
                 }
+                DrawCanvasesUpTo(pass, canvases, nextCanvas, int.MaxValue);
             }
             finally
             {
@@ -43,6 +57,26 @@ internal sealed partial class GpuRenderer
             }
         }
         SetViewport(null);
+    }
+
+    // Draws the pass's canvases that come before its item at the index, over the whole design
+    // area as the rasterizer draws them, then gives the pass its viewport back; returns the first left.
+    private int DrawCanvasesUpTo(CameraPass pass, IReadOnlyList<CanvasDrawList> canvases, int next, int itemIndex)
+    {
+        int end = next;
+        while (end < canvases.Count && _canvasAt[end] <= itemIndex)
+        {
+            end++;
+        }
+        if (end == next)
+        {
+            return end;
+        }
+        SetViewport(null);
+        DrawCanvases(canvases, next, end);
+        SetViewport(pass.PixelRect);
+        SetProjection(pass.Projection * pass.View);
+        return end;
     }
 
     /// <summary>

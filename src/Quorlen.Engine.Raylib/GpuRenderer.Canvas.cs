@@ -13,19 +13,23 @@ internal sealed partial class GpuRenderer
     private MaterialPropertyBlock? _canvasBlock;
 
     /// <summary>
-    /// The interface canvases over the scene, in canvas order: each command's triangles with its
+    /// Interface canvases over what is drawn, in canvas order: each command's triangles with its
     /// texture and material, its clip rectangle as the scissor, blended, without depth or culling.
     /// </summary>
-    public void DrawCanvases(IReadOnlyList<CanvasDrawList> lists)
+    public void DrawCanvases(IReadOnlyList<CanvasDrawList> lists) => DrawCanvases(lists, 0, lists.Count);
+
+    /// <summary>As <see cref="DrawCanvases(IReadOnlyList{CanvasDrawList})"/> with the lists from <paramref name="start"/> up to <paramref name="end"/>.</summary>
+    public void DrawCanvases(IReadOnlyList<CanvasDrawList> lists, int start, int end)
     {
-        if (lists.Count == 0)
+        if (end <= start)
         {
             return;
         }
         // Draw lists are in screen pixels with y up.
         SetProjection(Matrix4x4.Ortho(0f, Box.DesignWidth, 0f, Box.DesignHeight, -1f, 100f));
-        foreach (CanvasDrawList list in lists)
+        for (int at = start; at < end; at++)
         {
+            CanvasDrawList list = lists[at];
             ReadOnlySpan<UIDrawVertex> source = list.VertexSpan;
             if (_canvasVertices.Length < source.Length)
             {

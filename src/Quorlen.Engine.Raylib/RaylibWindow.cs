@@ -180,7 +180,8 @@ public sealed class RaylibWindow : IDisposable
         Rl.EndDrawing();
     }
 
-    // One frame into the back buffer: the cameras, the window's own drawing, the canvases, the notices.
+    // One frame into the back buffer: the cameras with the canvases seen through them, the window's
+    // own drawing, the overlay canvases, the notices.
     private void DrawFrame(Letterbox box, int ww, int wh)
     {
         _renderer.BeginFrame(box, ww, wh);
@@ -200,7 +201,7 @@ public sealed class RaylibWindow : IDisposable
                 }
             }
         }
-        _renderer.DrawCanvases(CanvasRendering.CollectDrawLists());
+        _renderer.DrawCanvases(CanvasRendering.CollectDrawLists(null));
         _noticeLayer.Draw(_renderer);
         _renderer.EndFrame();
     }

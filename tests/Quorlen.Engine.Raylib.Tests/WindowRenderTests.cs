@@ -249,6 +249,100 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(255, actual.a);
     }
 
+    // Camera A (100 pixels a unit) shows a green canvas over a yellow sprite and under a red one by
+    // sorting order; camera B draws a blue sprite over that canvas; camera C draws its magenta
+    // canvas into a render texture, which an overlay shows over everything in a corner.
+    [WindowFact]
+    public void CameraCanvasesDrawWithinTheirPassAsOnTheRasterizer()
+    {
+        RaylibWindow w = Open();
+        Camera a = SceneCamera("A", 0f, CameraClearFlags.SolidColor, ~(1 << 8));
+        a.backgroundColor = new Color(0.1f, 0.1f, 0.2f, 1f);
+        Camera b = SceneCamera("B", 1f, CameraClearFlags.Depth, 1 << 8);
+        Camera c = SceneCamera("C", -1f, CameraClearFlags.SolidColor, 0);
+        var rt = new RenderTexture(16, 16, 16);
+        c.targetTexture = rt;
+        UI.Canvas canvas = CameraCanvas(a, 50f);
+        Panel(canvas, Vector2.zero, new Vector2(40f, 40f), Color.green);
+        Panel(CameraCanvas(c, 20f), Vector2.zero, new Vector2(100f, 100f), Color.magenta);
+        SquareSprite(new Vector3(-0.1f, 0.1f, 0f), -1, Color.yellow);
+        SquareSprite(Vector3.zero, 1, Color.red);
+        SquareSprite(new Vector3(0.12f, -0.12f, 0f), 0, Color.blue).gameObject.layer = 8;
+        var overlay = new GameObject("Overlay", typeof(RectTransform)).AddComponent<UI.Canvas>();
+        var rawGo = new GameObject("Raw", typeof(RectTransform));
+        rawGo.transform.SetParent(overlay.transform, false);
+        UI.RawImage raw = rawGo.AddComponent<UI.RawImage>();
+        raw.texture = rt;
+        raw.rectTransform.sizeDelta = new Vector2(10f, 10f);
+        raw.rectTransform.anchoredPosition = new Vector2(-22f, -22f);
+        _host.Step();
+
+        PixelSurface cpu = new SceneRasterizer { DrawCanvases = true }.RenderFrame();
+        UI.CanvasRendering.Render(cpu, UI.CanvasRendering.CollectDrawLists(null));
+        PixelSurface gpu = w.LastFrame!;
+        double off = Mismatch(gpu, cpu, 6);
+        Assert.True(off < 0.03, "GPU and CPU frames differ in " + off.ToString("P1"));
+        (int X, int Y, Color32 Color)[] probes =
+        [
+            (32, 32, new Color32(255, 0, 0, 255)),
+            (22, 22, new Color32(0, 255, 0, 255)),
+            (44, 44, new Color32(0, 0, 255, 255)),
+            (10, 54, new Color32(255, 0, 255, 255)),
+            (2, 2, new Color32(26, 26, 51, 255)),
+        ];
+        foreach ((int x, int y, Color32 expected) in probes)
+        {
+            Assert.Equal((x, y, expected), (x, y, At(cpu, x, y)));
+            Assert.Equal((x, y, expected), (x, y, At(gpu, x, y)));
+        }
+    }
+
+    private static Camera SceneCamera(string name, float depth, CameraClearFlags clear, int cullingMask)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(0f, 0f, -10f);
+        Camera camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = Size / 200f;
+        camera.depth = depth;
+        camera.clearFlags = clear;
+        camera.backgroundColor = Color.black;
+        camera.cullingMask = cullingMask;
+        return camera;
+    }
+
+    private static UI.Canvas CameraCanvas(Camera camera, float planeDistance)
+    {
+        UI.Canvas canvas = new GameObject(camera.name + " canvas", typeof(RectTransform)).AddComponent<UI.Canvas>();
+        canvas.renderMode = UI.RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        canvas.planeDistance = planeDistance;
+        return canvas;
+    }
+
+    private static void Panel(UI.Canvas canvas, Vector2 centre, Vector2 size, Color color)
+    {
+        var go = new GameObject("Panel", typeof(RectTransform));
+        go.transform.SetParent(canvas.transform, false);
+        UI.Image image = go.AddComponent<UI.Image>();
+        image.color = color;
+        image.rectTransform.sizeDelta = size;
+        image.rectTransform.anchoredPosition = centre;
+    }
+
+    // A square of 10 pixels at the test cameras' scale.
+    private static SpriteRenderer SquareSprite(Vector3 position, int sortingOrder, Color color)
+    {
+        var go = new GameObject("Sprite");
+        go.transform.position = position;
+        go.transform.localScale = new Vector3(0.1f, 0.1f, 1f);
+        SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Texture2D.whiteTexture, new Rect(0f, 0f, 4f, 4f), new Vector2(0.5f, 0.5f), 4f);
+        sprite.sortingOrder = sortingOrder;
+        sprite.color = color;
+        return sprite;
+    }
+
     /// <summary>A fragment program the window has no GLSL for: stripes of the texture coordinate.</summary>
     private sealed class StripesShader : FragmentShader
     {

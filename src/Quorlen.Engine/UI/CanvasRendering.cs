@@ -6,8 +6,9 @@ using Vec4 = System.Numerics.Vector4;
 namespace Quorlen.Engine.UI;
 
 /// <summary>
-/// The canvases' drawing: draw lists for a backend (the window draws them on the GPU after the
-/// scene) and the CPU path that rasterises them into a surface (headless frames, screenshots, tests).
+/// The canvases' drawing: draw lists for a backend (the window draws them on the GPU within its
+/// camera passes and after them) and the CPU path that rasterises them into a surface (headless
+/// frames, screenshots, tests).
 /// </summary>
 public static class CanvasRendering
 {
