@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
@@ -49,6 +50,15 @@ public static class Program
         {
             Description = "Open the store, load the catalogue from the content server, download and verify one picture, then quit.",
         };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
+            CustomParser = WindowSizeOption.Parse,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -61,6 +71,8 @@ public static class Program
             server,
             contentDemo,
             catalogueCheck,
+            size,
+            screenshot,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -74,6 +86,8 @@ public static class Program
             Server = parse.GetValue(server),
             ContentDemo = parse.GetValue(contentDemo),
             CatalogueCheck = parse.GetValue(catalogueCheck),
+            WindowSize = parse.GetValue(size),
+            ScreenshotPath = parse.GetValue(screenshot),
         }));
         return root.Parse(args).Invoke();
     }

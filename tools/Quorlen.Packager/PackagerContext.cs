@@ -73,4 +73,29 @@ public sealed class PackagerContext
         File.Move(temp, path, overwrite: true);
         return true;
     }
+
+    /// <summary>
+    /// Deletes the files below the built-in assets folder that a step wrote last time (as its
+    /// record says) and did not write now, then records <paramref name="written"/> (paths
+    /// relative to that folder) for next time.
+    /// </summary>
+    public void RemoveStale(string recordFile, IReadOnlyCollection<string> written, string stepName)
+    {
+        ArgumentNullException.ThrowIfNull(recordFile);
+        ArgumentNullException.ThrowIfNull(written);
+        string record = Path.Combine(StateDir, recordFile);
+        if (File.Exists(record))
+        {
+            foreach (string old in File.ReadAllLines(record).Where(l => l.Length > 0).Except(written, StringComparer.Ordinal))
+            {
+                string path = Path.GetFullPath(Path.Combine(StreamingAssetsDir, old));
+                if (path.StartsWith(StreamingAssetsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
+                {
+                    File.Delete(path);
+                    Info($"{stepName}: removed {old}");
+                }
+            }
+        }
+        WriteFile(record, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', written.Order(StringComparer.Ordinal)) + "\n"));
+    }
 }

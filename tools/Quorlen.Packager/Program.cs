@@ -2,11 +2,12 @@ using System.CommandLine;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Packages;
+using Quorlen.Packager.Scripts;
 
 namespace Quorlen.Packager;
 
 /// <summary>
-/// Builds the app's built-in folders (and later the content-server tree) from content/. Each part
+/// Builds the app's built-in folders and the content-server tree from content/. Each part
 /// of the work is a step; "build" runs them all in order, or the ones named with --step.
 /// </summary>
 public static class Program
@@ -15,6 +16,7 @@ public static class Program
     public static IReadOnlyList<IPackagerStep> Steps { get; } =
     [
         new BundleStep(),
+        new ScriptBundleStep(),
         new PackageStep(),
         new CatalogueStep(),
     ];

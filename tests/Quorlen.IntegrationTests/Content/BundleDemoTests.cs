@@ -2,40 +2,15 @@ using Quorlen.Desktop;
 using Quorlen.Engine;
 using Quorlen.Engine.UI;
 using Quorlen.Media;
-using PackagerProgram = Quorlen.Packager.Program;
 
 namespace Quorlen.IntegrationTests.Content;
 
 /// <summary>The demo bundle of content/, built by the packager, opened by the bundle manager and shown as a scene.</summary>
 public sealed class BundleDemoTests : IDisposable
 {
-    private readonly string _output = Path.Combine(Path.GetTempPath(), "quorlen-tests", "demo-" + Guid.NewGuid().ToString("N"));
-    private readonly TestHost _host;
+    private readonly PackagedContentHost _packaged = new("bundles");
 
-    public BundleDemoTests()
-    {
-        using var log = new StringWriter();
-        Assert.Equal(0, PackagerProgram.Build(Path.Combine(RepositoryRoot(), "content"), _output, ["bundles"], log, log));
-        _host = new TestHost(new EngineHostOptions { StreamingAssetsPath = Path.Combine(_output, "StreamingAssets") });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_output, true);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quorlen.sln")))
-            {
-                return d.FullName;
-            }
-        }
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => _packaged.Dispose();
 
     [Fact]
     public void The_demo_scene_comes_from_its_bundle_with_an_atlas_sprite_a_sound_and_a_prefab()
@@ -43,8 +18,8 @@ public sealed class BundleDemoTests : IDisposable
         AssetBundleManager.Instance.debug = false;
         AsyncOperation? load = null;
         AssetBundleManager.Instance.LoadAsset(ContentDemoStart.BundleName, _ => load = SceneManager.LoadSceneAsync(ContentDemoStart.SceneName, LoadSceneMode.Additive));
-        Assert.True(_host.RunUntil(() => load is { isDone: true }, 5f));
-        _host.Step();
+        Assert.True(_packaged.Host.RunUntil(() => load is { isDone: true }, 5f));
+        _packaged.Host.Step();
 
         ContentDemo demo = GameObject.Find("ContentDemo")!.GetComponent<ContentDemo>()!;
         Assert.Equal(ContentDemoStart.SceneName, demo.gameObject.scene.name);

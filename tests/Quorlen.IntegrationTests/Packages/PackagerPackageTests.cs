@@ -3,6 +3,7 @@ using Quorlen.Launch;
 using Quorlen.Packager;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Packages;
+using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
 using Quorlen.Platform;
@@ -44,6 +45,7 @@ public sealed class PackagerPackageTests : IDisposable
     {
         var context = new PackagerContext(_content, output, _log, _log);
         new BundleStep().Run(context);
+        new ScriptBundleStep().Run(context);
         new PackageStep(Signer).Run(context);
         Assert.True(context.ErrorCount == 0, _log.ToString());
         return context;
@@ -157,6 +159,7 @@ public sealed class PackagerPackageTests : IDisposable
         string output = Path.Combine(_root, "out");
         var context = new PackagerContext(_content, output, _log, _log);
         new BundleStep().Run(context);
+        new ScriptBundleStep().Run(context);
         new PackageStep(Signer).Run(context);
         Assert.True(context.ErrorCount > 0);
         Assert.Contains(message, _log.ToString(), StringComparison.Ordinal);

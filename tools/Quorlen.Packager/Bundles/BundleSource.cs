@@ -66,41 +66,6 @@ internal sealed class BundleSource
         return found;
     }
 
-    /// <summary>
-    /// The script bundles of a Lua source folder (content/lua): the scripts directly in each folder
-    /// A/B form "lua/lua_a_b.unity3d", those at the top "lua/lua.unity3d", as the script loader
-    /// looks for them.
-    /// </summary>
-    public static List<BundleSource> FindScripts(string luaDir)
-    {
-        var found = new List<BundleSource>();
-        if (!System.IO.Directory.Exists(luaDir))
-        {
-            return found;
-        }
-        IEnumerable<string> folders = new[] { luaDir }.Concat(System.IO.Directory.EnumerateDirectories(luaDir, "*", SearchOption.AllDirectories));
-        foreach (string dir in folders.Order(StringComparer.Ordinal))
-        {
-            string relative = Path.GetRelativePath(luaDir, dir).Replace('\\', '/');
-            if (relative.Split('/').Any(p => p.StartsWith('.')) && relative != ".")
-            {
-                continue;
-            }
-            List<string> files = System.IO.Directory.EnumerateFiles(dir, "*.lua")
-                .Select(f => Path.GetFileName(f))
-                .Where(f => !f.StartsWith('.'))
-                .Order(StringComparer.Ordinal)
-                .ToList();
-            if (files.Count == 0)
-            {
-                continue;
-            }
-            string key = relative == "." ? "lua" : "lua_" + relative.ToLowerInvariant().Replace('/', '_');
-            found.Add(new BundleSource("lua/" + key + ".unity3d", dir, files, []));
-        }
-        return found;
-    }
-
     private static List<string> ReadDependencies(string dir, string relative, PackagerContext context)
     {
         string settings = Path.Combine(dir, SettingsFile);

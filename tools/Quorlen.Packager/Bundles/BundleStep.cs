@@ -6,8 +6,7 @@ namespace Quorlen.Packager.Bundles;
 /// <summary>
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
-/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
-/// the scripts of content/lua become the script bundles "lua/lua*.unity3d", one per folder.
+/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes".
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
@@ -22,7 +21,6 @@ public sealed class BundleStep : IPackagerStep
     {
         ArgumentNullException.ThrowIfNull(context);
         List<BundleSource> sources = BundleSource.FindAll(Path.Combine(context.ContentDir, "bundles"), context);
-        sources.AddRange(BundleSource.FindScripts(Path.Combine(context.ContentDir, "lua")));
         var written = new List<string>();
         foreach (BundleSource source in sources)
         {
@@ -41,7 +39,7 @@ public sealed class BundleStep : IPackagerStep
             context.WriteFile(Path.Combine(context.StreamingAssetsDir, manifestName), builder.Build());
             written.Add(manifestName);
         }
-        RemoveStale(context, written);
+        context.RemoveStale(RecordFile, written, Name);
         context.Info($"bundles: {sources.Count} bundle(s) in {written.Count - sources.Count} folder(s)");
     }
 
@@ -132,23 +130,5 @@ public sealed class BundleStep : IPackagerStep
                 context.Warning($"{s.Name} depends on '{d}', which is not a bundle of its folder");
             }
         }
-    }
-
-    private static void RemoveStale(PackagerContext context, List<string> written)
-    {
-        string record = Path.Combine(context.StateDir, RecordFile);
-        if (File.Exists(record))
-        {
-            foreach (string old in File.ReadAllLines(record).Where(l => l.Length > 0).Except(written, StringComparer.Ordinal))
-            {
-                string path = Path.GetFullPath(Path.Combine(context.StreamingAssetsDir, old));
-                if (path.StartsWith(context.StreamingAssetsDir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
-                {
-                    File.Delete(path);
-                    context.Info($"bundles: removed {old}");
-                }
-            }
-        }
-        context.WriteFile(record, Encoding.UTF8.GetBytes(string.Join('\n', written.Order(StringComparer.Ordinal)) + "\n"));
     }
 }
