@@ -179,6 +179,8 @@ public sealed class UpdateEngineTests : IDisposable
         string good = _world.StartServer();
         _world.UseServers(bad, good);
         _world.Speed = 20;
+        // Test mode: the test list and channel, and a toast naming the server.
+        AppConst.DebugMode = true;
         JobLog log = _world.Watch();
 
         _world.Engine.UpdateGame("mainapp", -1);
@@ -186,8 +188,31 @@ public sealed class UpdateEngineTests : IDisposable
 
         Assert.Equal("complete:mainapp", log.Outcome);
         Assert.Equal(good, _world.Engine.CurrentServer!.url);
-        Assert.Equal(3, _world.Requests.Count(r => r.Fault == FaultKind.ServerError && r.Path.EndsWith("/mainapp.zip.txt", StringComparison.Ordinal)));
+        Assert.Equal(3, _world.Requests.Count(r => r.Fault == FaultKind.ServerError && r.Path == "/ios/test/1/mainapp.zip.txt"));
         Assert.Contains(_world.Log.Of(LogType.Log), l => l == "Download From:" + good);
+        Assert.Equal(["Download From:" + good], _world.Native.Toasts);
+    }
+
+    [Fact]
+    public void The_address_document_of_the_native_SDK_replaces_the_built_in_list_unless_the_build_says_otherwise()
+    {
+        var v1 = Samples.MainApp();
+        _world.Install(v1);
+        _world.Publish(Samples.Changed(v1, 1));
+        string built = _world.StartServer(FaultPlan.Always(FaultKind.NotFound));
+        string native = _world.StartServer();
+        _world.UseServers(built);
+        _world.Native.AddressDocument = "{\"urls\":[{\"url\":\"" + native + "\",\"slash\":\"/\",\"suffix\":\"k=v\"}],\"test_urls\":[]}";
+        AppConst.SetConfig("""{"wrapVersion":1,"testLocalUrl":false}""");
+        JobLog log = _world.Watch();
+
+        _world.Engine.UpdateGame("mainapp", -1);
+        _world.RunJob(log);
+
+        Assert.Equal("complete:mainapp", log.Outcome);
+        Assert.Equal(native, _world.Engine.CurrentServer!.url);
+        Assert.DoesNotContain(_world.Requests, r => r.Fault == FaultKind.NotFound);
+        Assert.All(_world.Requests, r => Assert.StartsWith("?k=v", r.Query, StringComparison.Ordinal));
     }
 
     [Fact]
