@@ -4,6 +4,7 @@ using System.Text;
 using Quorlen.ContentServer;
 using Quorlen.Packager.Packages;
 using Quorlen.Packages;
+using Quorlen.Transport;
 using Xunit.Abstractions;
 
 namespace Quorlen.IntegrationTests.Packages;
@@ -52,20 +53,32 @@ public sealed class FaultCampaignTests(ITestOutputHelper output)
             rules.Add(new FaultRule(s_kinds[random.Next(s_kinds.Length)], 0.05 + (random.NextDouble() * 0.35), s_paths[random.Next(s_paths.Length)]));
         }
         Scenario scenario = Scenario.For(seed % 4, random);
+        if (scenario.Archives && random.Next(2) == 0)
+        {
+            // Archives stopping halfway leave partial files, so the second attempt resumes them
+            // and meets the range faults.
+            rules.Insert(0, new FaultRule(FaultKind.StallMidBody, 0.5, ".zip$"));
+        }
         using var world = new UpdateWorld { Speed = 20 };
+        // A short stall limit keeps stalled runs quick; slow answers still arrive well within it.
+        world.Host.Host.SetService(new TransferSettings { StallTimeoutSeconds = 4 });
         foreach (PackageSource old in scenario.Installed)
         {
             world.Install(old);
         }
         world.Publish([.. scenario.Published]);
         int port = new Uri(world.Serve(new FaultPlan(rules, seed))).Port;
-        string outcome = Run(world, scenario, out bool timedOut);
-        foreach (ServedRequest r in world.Requests.Where(r => r.Fault != FaultKind.None))
+        // Two attempts against the same faults: the second resumes what the first left.
+        for (int attempt = 1; attempt <= 2; attempt++)
         {
-            tally.Count(r.Fault);
+            string outcome = Run(world, scenario, out bool timedOut);
+            tally.Outcome(timedOut ? "timeout" : outcome.Length == 0 ? "none" : outcome.Split(' ')[0].Split(':')[0]);
+            Check(world, scenario, outcome, $"seed {seed} attempt {attempt} ({scenario.Name}, faults {string.Join(", ", rules)})", tally);
         }
-        tally.Outcome(timedOut ? "timeout" : outcome.Length == 0 ? "none" : outcome.Split(' ')[0].Split(':')[0]);
-        Check(world, scenario, outcome, $"seed {seed} ({scenario.Name}, faults {string.Join(", ", rules)})", tally);
+        foreach (ServedRequest r in world.Requests)
+        {
+            tally.Count(r);
+        }
 
         // The next run without faults: whatever the faulty one left, the install ends up to date.
         using UpdateWorld clean = world.NextRun();
@@ -172,6 +185,9 @@ public sealed class FaultCampaignTests(ITestOutputHelper output)
 
     private sealed record Scenario(string Name, IReadOnlyList<PackageSource> Installed, IReadOnlyList<PackageSource> Published, bool Background)
     {
+        /// <summary>The job fetches whole archives.</summary>
+        public bool Archives => Background || Name.EndsWith("whole", StringComparison.Ordinal);
+
         public static Scenario For(int kind, Random random)
         {
             int seed = random.Next();
@@ -199,15 +215,33 @@ public sealed class FaultCampaignTests(ITestOutputHelper output)
 
         public List<string> Violations { get; } = [];
 
-        public void Count(FaultKind kind) => _faults[kind.ToString()] = _faults.GetValueOrDefault(kind.ToString()) + 1;
+        private int _requests;
+        private int _ranged;
+        private int _rangedFaulted;
+
+        public void Count(ServedRequest r)
+        {
+            _requests++;
+            if (r.Range is not null)
+            {
+                _ranged++;
+                _rangedFaulted += r.Fault == FaultKind.None ? 0 : 1;
+            }
+            if (r.Fault != FaultKind.None)
+            {
+                _faults[r.Fault.ToString()] = _faults.GetValueOrDefault(r.Fault.ToString()) + 1;
+            }
+        }
 
         public void Outcome(string outcome) => _outcomes[outcome] = _outcomes.GetValueOrDefault(outcome) + 1;
 
         public override string ToString()
         {
             var text = new StringBuilder();
+            text.Append("requests answered: ").Append(_requests).Append(", of them resumed with a range: ").Append(_ranged)
+                .Append(" (").Append(_rangedFaulted).AppendLine(" with a fault)");
             text.Append("faults injected: ").AppendJoin(", ", _faults.Select(f => f.Key + " " + f.Value)).Append(" (total ").Append(_faults.Values.Sum()).AppendLine(")");
-            text.Append("outcomes of the faulty runs: ").AppendJoin(", ", _outcomes.Select(o => o.Key + " " + o.Value)).AppendLine();
+            text.Append("outcomes of the faulty jobs (two per run): ").AppendJoin(", ", _outcomes.Select(o => o.Key + " " + o.Value)).AppendLine();
             text.Append("violations: ").Append(Violations.Count);
             return text.ToString();
         }
