@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorlen.Engine;
 using Quorlen.Launch;
+using Quorlen.Media;
 
 namespace Quorlen.Packages;
 
@@ -132,14 +133,10 @@ public sealed class AppBackgroundDownload : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance && s_instance != this)
+        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        s_instance = this;
-        gameObject.name = ObjectName;
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quorlen.Engine;
 using Quorlen.Launch;
+using Quorlen.Media;
 using Quorlen.Scripting;
 using Quorlen.Transport;
 
@@ -286,14 +287,10 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance && s_instance != this)
+        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        s_instance = this;
-        gameObject.name = ObjectName;
-        DontDestroyOnLoad(gameObject);
         List<ConfigUrls?> list = ContentServerSettings.CreateBuiltInList();
         _fetcher.SetList(list);
         AppBackgroundDownload.Instance.SetConfigUrl(list);
