@@ -1,5 +1,6 @@
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 using Quorlen.Launch;
 using Quorlen.Platform;
@@ -68,17 +69,20 @@ internal sealed class DesktopPlayer : IDisposable
 
     public static int Run(PlayerOptions options)
     {
+        using DesktopWindow window = DesktopWindow.Open(options);
         using DesktopPlayer player = Create(
             new EngineHostOptions
             {
                 PersistentDataPath = options.DataDir,
                 RealTimeClock = true,
-                IsHeadless = true,
+                IsHeadless = window.Window is null,
             },
-            SdkSettingsFrom(options));
+            SdkSettingsFrom(options),
+            window.Notices);
         EngineHost host = player.Host;
         UseServer(host, options.Server);
-        Debug.Log("Quorlen started (headless).");
+        window.Attach(host);
+        Debug.Log(window.Window is null ? "Quorlen started (headless)." : "Quorlen started.");
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -88,7 +92,18 @@ internal sealed class DesktopPlayer : IDisposable
         PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
         // The demo page stands in for the launch sequence until that replaces it.
         DemoScene.Register();
+        EngineDemoScene.ShowBehindDemoPage();
         SceneManager.LoadScene(DemoScene.Name);
+        if (options.ContentDemo)
+        {
+            ContentDemoStart.Start();
+        }
+        if (options.CatalogueCheck)
+        {
+            CatalogueCheck.Begin();
+        }
+        // The scripts' button sits at the bottom centre, where the demo page leaves room.
+        ScriptStart.Start(host);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {
@@ -96,8 +111,9 @@ internal sealed class DesktopPlayer : IDisposable
         }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
+        window.SaveScreenshot();
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return 0;
+        return CatalogueCheck.ExitCode ?? 0;
     }
 
     public void Dispose()

@@ -7,6 +7,12 @@ internal sealed record PlayerOptions
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
 
+    /// <summary>The window's initial size; unset is portrait 540 x 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Where the last frame is written as PNG when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+
     /// <summary>Test mode of the native SDK; unset leaves it to the SDK's settings file.</summary>
     public bool? TestMode { get; init; }
 
@@ -21,4 +27,10 @@ internal sealed record PlayerOptions
 
     /// <summary>The content server's base address instead of the build's built-in list.</summary>
     public string? Server { get; init; }
+
+    /// <summary>Add the demo scene of the built-in demo bundle.</summary>
+    public bool ContentDemo { get; init; }
+
+    /// <summary>Check the colouring book's data path end to end, then quit.</summary>
+    public bool CatalogueCheck { get; init; }
 }

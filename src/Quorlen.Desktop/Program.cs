@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
@@ -41,6 +42,23 @@ public static class Program
         {
             Description = "Base address of the content server (default: the server tree of the build, through file://).",
         };
+        var contentDemo = new Option<bool>("--content-demo")
+        {
+            Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
+        };
+        var catalogueCheck = new Option<bool>("--catalogue-check")
+        {
+            Description = "Open the store, load the catalogue from the content server, download and verify one picture, then quit.",
+        };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
+            CustomParser = WindowSizeOption.Parse,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -51,6 +69,10 @@ public static class Program
             picturesDir,
             inputScript,
             server,
+            contentDemo,
+            catalogueCheck,
+            size,
+            screenshot,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -62,6 +84,10 @@ public static class Program
             PicturesDir = parse.GetValue(picturesDir),
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
+            ContentDemo = parse.GetValue(contentDemo),
+            CatalogueCheck = parse.GetValue(catalogueCheck),
+            WindowSize = parse.GetValue(size),
+            ScreenshotPath = parse.GetValue(screenshot),
         }));
         return root.Parse(args).Invoke();
     }

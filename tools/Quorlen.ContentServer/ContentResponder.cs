@@ -97,6 +97,17 @@ internal sealed class ContentResponder
         long first = 0;
         long last = -1;
         RangeKind kind = fault == FaultKind.IgnoreRange ? RangeKind.None : ParseRange(range, size, out first, out last);
+        // Like a static server: the file's validators, and a range only for the version If-Range names.
+        DateTime modified = File.GetLastWriteTimeUtc(file);
+        string etag = "\"" + size.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"";
+        string lastModified = HeaderUtilities.FormatDate(new DateTimeOffset(modified.Ticks - (modified.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero));
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = lastModified;
+        string ifRange = context.Request.Headers.IfRange.ToString();
+        if (kind != RangeKind.None && ifRange.Length > 0 && ifRange != etag && ifRange != lastModified)
+        {
+            kind = RangeKind.None;
+        }
         if (kind == RangeKind.None)
         {
             first = 0;

@@ -54,7 +54,7 @@ public sealed class FaultPlan
     public static FaultPlan Always(FaultKind kind, string? pathContains = null) => new([new FaultRule(kind, 1, pathContains)], 0);
 
     /// <summary>
-    /// Reads faults written "kind:share" or "kind:share:path-part", kind one of 404, 500, 503,
+    /// Reads faults written "kind:share" or "kind:share:path-part" (a part ending in "$" ends the path), kind one of 404, 500, 503,
     /// ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range.
     /// </summary>
     /// <exception cref="FormatException">A fault is written otherwise.</exception>
@@ -89,7 +89,7 @@ public sealed class FaultPlan
         for (int i = 0; i < Rules.Count; i++)
         {
             FaultRule rule = Rules[i];
-            if (rule.PathContains is { } part && !path.Contains(part, StringComparison.Ordinal))
+            if (!rule.Matches(path))
             {
                 continue;
             }

@@ -8,12 +8,20 @@ namespace Quorlen.Engine;
 public sealed class AudioSource : Behaviour
 {
     private readonly List<(IAudioVoice Voice, float Scale)> _oneShots = [];
+    // The saved settings: copied by Instantiate and read from prefab and scene documents.
+    [SerializeField]
     private AudioClip? _clip;
-    private IAudioVoice? _voice;
+    [SerializeField]
     private float _volume = 1f;
+    [SerializeField]
     private float _pitch = 1f;
+    [SerializeField]
     private bool _loop;
+    [SerializeField]
     private bool _mute;
+    [SerializeField]
+    private bool _playOnAwake = true;
+    private IAudioVoice? _voice;
     private int _startSample;
 
     public AudioClip? clip
@@ -75,7 +83,11 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Play the clip whenever the source becomes enabled and active.</summary>
-    public bool playOnAwake { get; set; } = true;
+    public bool playOnAwake
+    {
+        get => _playOnAwake;
+        set => _playOnAwake = value;
+    }
 
     /// <summary>Kept for content that sets it; sound is not positioned.</summary>
     public float spatialBlend { get; set; }

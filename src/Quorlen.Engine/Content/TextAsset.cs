@@ -28,7 +28,7 @@ public sealed class TextAsset : EngineObject
     }
 
     /// <summary>The content as UTF-8 text (a leading byte-order mark is dropped).</summary>
-    public string text => _text ??= Decode(_bytes);
+    public string text => _text ??= DecodeUtf8(_bytes);
 
     /// <summary>The raw content; the caller must not change the array.</summary>
     public byte[] bytes => _bytes;
@@ -37,7 +37,8 @@ public sealed class TextAsset : EngineObject
 
     public override string ToString() => text;
 
-    private static string Decode(byte[] bytes)
+    /// <summary>UTF-8 text of the bytes without a leading byte-order mark.</summary>
+    internal static string DecodeUtf8(byte[] bytes)
     {
         ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith(Encoding.UTF8.Preamble))

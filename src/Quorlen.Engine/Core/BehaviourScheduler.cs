@@ -66,7 +66,7 @@ internal sealed class BehaviourScheduler
                     continue;
                 }
                 b.Started = true;
-                b.Guard(b.CallStart);
+                b.RunStart();
                 if (b.EnabledCalled && !b.IsDestroyed)
                 {
                     AddToLists(b);

@@ -95,10 +95,55 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal virtual void InvokeAwake() => Guard(OnComponentAwake);
-    internal virtual void InvokeEnable() => Guard(OnComponentEnable);
-    internal virtual void InvokeDisable() => Guard(OnComponentDisable);
-    internal virtual void InvokeDestroy() => Guard(OnComponentDestroy);
+    // Lifecycle calls catch inline rather than through Guard: a delegate per call would allocate
+    // for every component activated.
+    internal virtual void InvokeAwake()
+    {
+        try
+        {
+            OnComponentAwake();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
+    internal virtual void InvokeEnable()
+    {
+        try
+        {
+            OnComponentEnable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
+    internal virtual void InvokeDisable()
+    {
+        try
+        {
+            OnComponentDisable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
+    internal virtual void InvokeDestroy()
+    {
+        try
+        {
+            OnComponentDestroy();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
 
     /// <summary>Engine components hook in here; scripts use the behaviour lifecycle instead.</summary>
     private protected virtual void OnComponentAwake()

@@ -38,6 +38,7 @@ public sealed class EngineHost : IDisposable
         ScreenHeight = Options.ScreenHeight;
         LogSink.Configure(Options.LogToConsole, Options.LogFilePath, Dispatcher);
         World = new World(this, Options.InitialSceneName);
+        ContentScenes.Install(this);
         Tweens = new TweenManager();
         Prefs = new PreferenceStore(Path.Combine(Paths.PersistentData, PreferenceStore.FileName));
     }

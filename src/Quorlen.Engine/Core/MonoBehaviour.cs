@@ -76,17 +76,67 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallLateUpdate() => LateUpdate();
-    internal void CallStart() => Start();
-    internal void CallFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
-    internal void CallPause(bool pause) => Guard(() => OnApplicationPause(pause));
+    internal void CallFocus(bool focus)
+    {
+        try
+        {
+            OnApplicationFocus(focus);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
+    internal void CallPause(bool pause)
+    {
+        try
+        {
+            OnApplicationPause(pause);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
     internal void CallQuit() => Guard(OnApplicationQuit);
 
-    internal override void InvokeAwake() => Guard(Awake);
+    internal void RunStart()
+    {
+        try
+        {
+            Start();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
+    internal override void InvokeAwake()
+    {
+        try
+        {
+            Awake();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
 
     internal override void InvokeEnable()
     {
         gameObject.World.Behaviours.OnEnabled(this);
-        Guard(OnEnable);
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
     }
 
     internal override void InvokeDisable()
@@ -97,13 +147,27 @@ public abstract class MonoBehaviour : Behaviour
         {
             StopAllCoroutines();
         }
-        Guard(OnDisable);
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
     }
 
     internal override void InvokeDestroy()
     {
         StopAllCoroutines();
-        Guard(OnDestroy);
+        try
+        {
+            OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
     }
 
     /// <summary>

@@ -168,6 +168,12 @@ internal sealed class World
                 }
             }
         }
+        RunActivated(turned);
+    }
+
+    // Awake and OnEnable of objects already flagged active, stopping for one that a callback turned off.
+    private static void RunActivated(List<GameObject> turned)
+    {
         foreach (GameObject o in turned)
         {
             foreach (Component c in o.ComponentList.ToArray())
@@ -426,6 +432,39 @@ internal sealed class World
         }
         go.transform.Changed();
         RefreshActivation(go);
+    }
+
+    /// <summary>
+    /// Places several detached roots (a loaded scene) at once: every object is in the hierarchy
+    /// and flagged active before the first Awake runs, so Awake can find the others.
+    /// </summary>
+    public void PlaceRoots(IReadOnlyList<GameObject> roots)
+    {
+        var active = new List<GameObject>();
+        foreach (GameObject root in roots)
+        {
+            bool activeSelf = root.activeSelf;
+            root.SetActiveSelfSilently(false);
+            Place(root, null, false);
+            root.SetActiveSelfSilently(activeSelf);
+            if (activeSelf)
+            {
+                active.Add(root);
+            }
+        }
+        var turned = new List<GameObject>();
+        foreach (GameObject root in active)
+        {
+            foreach (GameObject o in Subtree(root))
+            {
+                if (o.activeSelf && (o == root || o.transform.parent!.gameObject.ActiveInHierarchyFlag))
+                {
+                    o.ActiveInHierarchyFlag = true;
+                    turned.Add(o);
+                }
+            }
+        }
+        RunActivated(turned);
     }
 
     public void BroadcastFocus(bool focus)

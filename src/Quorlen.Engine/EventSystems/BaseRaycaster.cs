@@ -18,8 +18,11 @@ public abstract class BaseRaycaster : UIBehaviour
 
     public virtual int renderOrderPriority => int.MinValue;
 
-    /// <summary>Depth of the camera the raycaster sees through, when it has one (higher is in front).</summary>
-    internal virtual float? EventCameraDepth => null;
+    /// <summary>
+    /// The camera the raycaster looks through, or null (overlay canvases). Between raycasters that
+    /// both have one, the hits of the camera with the greater depth come first.
+    /// </summary>
+    public virtual Camera? eventCamera => null;
 
     protected override void OnEnable()
     {

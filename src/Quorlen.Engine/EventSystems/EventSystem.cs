@@ -118,9 +118,10 @@ public class EventSystem : UIBehaviour
     {
         if (lhs.module != rhs.module && lhs.module is not null && rhs.module is not null)
         {
-            if (lhs.module.EventCameraDepth is float ld && rhs.module.EventCameraDepth is float rd && ld != rd)
+            // A camera drawn later (greater depth) is in front of the ones before it.
+            if (lhs.module.eventCamera is { } lc && rhs.module.eventCamera is { } rc && lc.depth != rc.depth)
             {
-                return rd.CompareTo(ld);
+                return rc.depth.CompareTo(lc.depth);
             }
             if (lhs.module.sortOrderPriority != rhs.module.sortOrderPriority)
             {
@@ -133,7 +134,8 @@ public class EventSystem : UIBehaviour
         }
         if (lhs.sortingLayer != rhs.sortingLayer)
         {
-            return rhs.sortingLayer.CompareTo(lhs.sortingLayer);
+            // Layers compare by where they lie in the layer order, not by their ids.
+            return SortingLayer.GetLayerValueFromID(rhs.sortingLayer).CompareTo(SortingLayer.GetLayerValueFromID(lhs.sortingLayer));
         }
         if (lhs.sortingOrder != rhs.sortingOrder)
         {

@@ -69,6 +69,12 @@ public class PointerEventData : BaseEventData
     public RaycastResult pointerCurrentRaycast { get; set; }
     public RaycastResult pointerPressRaycast { get; set; }
 
+    /// <summary>The camera of the raycaster that found what the pointer is over now (null for overlays).</summary>
+    public Camera? enterEventCamera => pointerCurrentRaycast.module is { IsDestroyed: false } m ? m.eventCamera : null;
+
+    /// <summary>The camera of the raycaster that found what was pressed (null for overlays).</summary>
+    public Camera? pressEventCamera => pointerPressRaycast.module is { IsDestroyed: false } m ? m.eventCamera : null;
+
     /// <summary>The elements the pointer is over, innermost first.</summary>
     public List<GameObject> hovered { get; } = [];
 

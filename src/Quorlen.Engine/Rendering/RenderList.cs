@@ -9,7 +9,8 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private const int OpaqueQueueLimit = 2500;
+    /// <summary>Materials up to this queue are opaque; later ones are transparent.</summary>
+    internal const int OpaqueQueueLimit = 2500;
     private readonly List<CameraPass> _passes = [];
     private readonly List<CameraPass> _spare = [];
     private readonly List<(RenderItem Item, int Index)> _sortScratch = [];
@@ -25,9 +26,7 @@ public sealed class RenderList
         {
             return;
         }
-        List<Camera> cameras = registry.Cameras.Where(c => c.isActiveAndEnabled).ToList();
-        // Stable by depth: cameras of equal depth keep the order they were enabled in.
-        cameras = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        List<Camera> cameras = CamerasInDrawOrder(registry);
         foreach (Renderer r in registry.Renderers)
         {
             r.isVisible = false;
@@ -48,6 +47,10 @@ public sealed class RenderList
             AddCamera(camera, registry);
         }
     }
+
+    /// <summary>The enabled cameras in the order they draw: by depth, cameras of equal depth in the order they were enabled.</summary>
+    internal static List<Camera> CamerasInDrawOrder(SceneDrawingRegistry registry) =>
+        registry.Cameras.Where(c => c.isActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
 
     private void Recycle()
     {
@@ -123,15 +126,7 @@ public sealed class RenderList
             }
             else
             {
-                c = x.SortingLayerValue.CompareTo(y.SortingLayerValue);
-                if (c == 0)
-                {
-                    c = x.SortingOrder.CompareTo(y.SortingOrder);
-                }
-                if (c == 0)
-                {
-                    c = y.Distance.CompareTo(x.Distance);
-                }
+                c = CompareTransparent(x.SortingLayerValue, x.SortingOrder, x.Distance, y.SortingLayerValue, y.SortingOrder, y.Distance);
                 if (c == 0)
                 {
                     c = x.RenderQueue.CompareTo(y.RenderQueue);
@@ -143,6 +138,17 @@ public sealed class RenderList
         {
             items[i] = _sortScratch[i].Item;
         }
+    }
+
+    /// <summary>Order of two transparent draws: by sorting layer, then sorting order, then the farther first.</summary>
+    internal static int CompareTransparent(int layerA, int orderA, float distanceA, int layerB, int orderB, float distanceB)
+    {
+        int c = layerA.CompareTo(layerB);
+        if (c == 0)
+        {
+            c = orderA.CompareTo(orderB);
+        }
+        return c != 0 ? c : distanceB.CompareTo(distanceA);
     }
 
     /// <summary>Distance of a world point along the camera's viewing axis.</summary>

@@ -1,14 +1,23 @@
+using Quorlen.Engine.UI;
 
 namespace Quorlen.Engine.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderList"/> with the rasterizer: each camera clears and fills its render
 /// texture, or the device's screen surface. Headless runs and tests render frames with it and
-/// save them as PNG.
+/// save them as PNG. A camera that draws into a render texture draws the interface canvases seen
+/// through it too, among its renderers; for the screen that is left to whoever draws the canvases
+/// (<see cref="CanvasRendering"/>) unless <see cref="DrawCanvases"/> is set.
 /// </summary>
 public sealed class SceneRasterizer
 {
     private readonly RenderList _list = new();
+
+    /// <summary>
+    /// Whether the canvases seen through each screen camera are drawn within its pass too; the
+    /// overlay canvases (<c>CanvasRendering.CollectDrawLists(null)</c>) then finish the frame.
+    /// </summary>
+    public bool DrawCanvases { get; set; }
 
     /// <summary>Builds this frame's list and draws it; returns the screen surface.</summary>
     public PixelSurface RenderFrame()
@@ -35,11 +44,16 @@ public sealed class SceneRasterizer
             Rect r = pass.PixelRect;
             var target = new RasterTarget(surface, r.x, surface.Height - (r.y + r.height), r.width, r.height);
             Clear(surface, target, pass);
+            IReadOnlyList<CanvasDrawList> canvases = pass.Target is not null || DrawCanvases ? CanvasRendering.CollectDrawLists(pass.Camera) : [];
+            int[] canvasAt = canvases.Select(c => c.ItemsDrawnBefore(pass.Items)).ToArray();
+            int nextCanvas = 0;
             Camera.current = pass.Camera;
             try
             {
-                foreach (RenderItem item in pass.Items)
+                for (int i = 0; i < pass.Items.Count; i++)
                 {
+                    nextCanvas = DrawCanvasesUpTo(surface, canvases, canvasAt, nextCanvas, i);
+                    RenderItem item = pass.Items[i];
                     if (item.Material.IsDestroyed || item.Mesh.IsDestroyed)
                     {
                         continue;
@@ -47,6 +61,7 @@ public sealed class SceneRasterizer
                     FragmentPass fp = item.Material.BindPass(item.Properties);
                     device.DrawMesh(target, item.Mesh, item.LocalToWorld, pass.View, pass.Projection, fp, item.SubMesh);
                 }
+                DrawCanvasesUpTo(surface, canvases, canvasAt, nextCanvas, int.MaxValue);
             }
             finally
             {
@@ -54,6 +69,21 @@ public sealed class SceneRasterizer
             }
             surface.MarkChanged();
         }
+    }
+
+    // Draws the canvases that come before the pass's item at the index; returns the first one left.
+    private static int DrawCanvasesUpTo(PixelSurface surface, IReadOnlyList<CanvasDrawList> canvases, int[] at, int next, int itemIndex)
+    {
+        int end = next;
+        while (end < canvases.Count && at[end] <= itemIndex)
+        {
+            end++;
+        }
+        if (end > next)
+        {
+            CanvasRendering.Render(surface, canvases.Skip(next).Take(end - next).ToList());
+        }
+        return end;
     }
 
     private static void Clear(PixelSurface surface, in RasterTarget target, CameraPass pass)

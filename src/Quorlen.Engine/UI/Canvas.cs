@@ -3,10 +3,14 @@ using Quorlen.Engine.EventSystems;
 namespace Quorlen.Engine.UI;
 
 /// <summary>
-/// The root of an interface tree. A root canvas in screen space covers the screen: its rectangle
-/// is the screen size divided by <see cref="scaleFactor"/>, scaled back up, so its world units are
-/// screen pixels. Canvases draw in order of sorting order (camera-space and world canvases before
-/// overlay ones), and within a canvas children draw after their parents, in sibling order.
+/// The root of an interface tree. A root overlay canvas covers the screen: its rectangle is the
+/// screen size divided by <see cref="scaleFactor"/>, scaled back up, so its world units are screen
+/// pixels. A root camera-space canvas with a <see cref="worldCamera"/> covers that camera's view
+/// instead, facing it <see cref="planeDistance"/> units in front; without a camera it acts as an
+/// overlay. A world-space canvas stays where its transform puts it and is seen through its camera
+/// (or the main camera). Canvases seen through a camera draw within that camera's pass, sorted
+/// with its transparent renderers; overlay canvases draw after every camera, by sorting order.
+/// Within a canvas children draw after their parents, in sibling order.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
@@ -34,7 +38,7 @@ public sealed class Canvas : UIBehaviour
     private int m_TargetDisplay;
 
     [SerializeField]
-    private EngineObject? m_Camera;
+    private Camera? m_Camera;
 
     private float _scaleFactor = 1f;
     private float _referencePixelsPerUnit = 100f;
@@ -101,18 +105,17 @@ public sealed class Canvas : UIBehaviour
         set => m_SortingOrder = value;
     }
 
+    /// <summary>The sorting layer; a nested canvas that does not sort on its own uses its parent's.</summary>
     public string sortingLayerName
     {
-        get => m_SortingLayerName;
+        get => overrideSorting || parentCanvas is null ? m_SortingLayerName : parentCanvas.sortingLayerName;
         set => m_SortingLayerName = value ?? "Default";
     }
 
     public int sortingLayerID
     {
-        get => 0;
-        set
-        {
-        }
+        get => SortingLayer.NameToID(sortingLayerName);
+        set => m_SortingLayerName = SortingLayer.IDToName(value);
     }
 
     public int targetDisplay
@@ -121,11 +124,51 @@ public sealed class Canvas : UIBehaviour
         set => m_TargetDisplay = value;
     }
 
-    /// <summary>The camera of a camera-space or world canvas (any engine object that is one).</summary>
-    public EngineObject? worldCamera
+    /// <summary>The camera a camera-space canvas covers, or through which a world canvas is seen and touched.</summary>
+    public Camera? worldCamera
     {
         get => m_Camera is { IsDestroyed: false } ? m_Camera : null;
-        set => m_Camera = value;
+        set
+        {
+            m_Camera = value;
+            DriveRect();
+        }
+    }
+
+    /// <summary>
+    /// The camera the canvas is drawn and hit through: none for overlays and for camera-space
+    /// canvases without a camera; a world canvas without one uses the main camera.
+    /// </summary>
+    internal Camera? ViewCamera
+    {
+        get
+        {
+            Canvas root = rootCanvas;
+            return root.m_RenderMode switch
+            {
+                RenderMode.ScreenSpaceCamera => root.worldCamera,
+                RenderMode.WorldSpace => root.worldCamera ?? Camera.main,
+                _ => null,
+            };
+        }
+    }
+
+    /// <summary>Whether the canvas lays out over its camera's view rather than over the screen.</summary>
+    internal bool CoversCamera => m_RenderMode == RenderMode.ScreenSpaceCamera && worldCamera is not null;
+
+    /// <summary>The pixels a root screen-space canvas covers: its camera's view, or the screen.</summary>
+    internal Vector2 PixelSize
+    {
+        get
+        {
+            if (CoversCamera)
+            {
+                Rect r = worldCamera!.pixelRect;
+                return new Vector2(r.width, r.height);
+            }
+            EngineHost host = EngineHost.Require();
+            return new Vector2(host.ScreenWidth, host.ScreenHeight);
+        }
     }
 
     public bool isRootCanvas => parentCanvas is null;
@@ -194,7 +237,7 @@ public sealed class Canvas : UIBehaviour
 
     protected override void OnTransformParentChanged() => DriveRect();
 
-    /// <summary>A root screen-space canvas covers the screen.</summary>
+    /// <summary>A root screen-space canvas covers the screen, or its camera's view at the plane distance.</summary>
     internal void DriveRect()
     {
         if (AttachedObject is null || !isRootCanvas || !isScreenSpace || EngineHost.Current is not { IsDisposed: false } host)
@@ -203,7 +246,27 @@ public sealed class Canvas : UIBehaviour
         }
         RectTransform rt = rectTransform;
         float s = _scaleFactor;
-        var size = new Vector2(host.ScreenWidth / s, host.ScreenHeight / s);
+        Vector2 pixels = PixelSize;
+        var size = new Vector2(MathF.Max(1f, pixels.x) / s, MathF.Max(1f, pixels.y) / s);
+        Vector3 centre;
+        Quaternion rotation;
+        float worldScale;
+        if (CoversCamera)
+        {
+            // The view at the plane: its centre, and the world height of one pixel there.
+            Camera cam = worldCamera!;
+            float d = m_PlaneDistance;
+            centre = cam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, d));
+            float viewHeight = (cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, d)) - cam.ViewportToWorldPoint(new Vector3(0.5f, 0f, d))).magnitude;
+            worldScale = s * viewHeight / MathF.Max(1f, pixels.y);
+            rotation = cam.transform.rotation;
+        }
+        else
+        {
+            centre = new Vector3(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.5f, 0f);
+            worldScale = s;
+            rotation = Quaternion.identity;
+        }
         if (rt.anchorMin != Vector2.zero)
         {
             rt.anchorMin = Vector2.zero;
@@ -220,19 +283,22 @@ public sealed class Canvas : UIBehaviour
         {
             rt.sizeDelta = size;
         }
-        var scale = new Vector3(s, s, s);
+        // A root canvas may still hang below plain objects; its own scale undoes theirs.
+        Vector3 above = rt.parent is { } p ? p.lossyScale : Vector3.one;
+        var scale = new Vector3(Undo(worldScale, above.x), Undo(worldScale, above.y), Undo(worldScale, above.z));
         if (rt.localScale != scale)
         {
             rt.localScale = scale;
         }
-        if (rt.localRotation != Quaternion.identity)
+        if (rt.rotation != rotation)
         {
-            rt.localRotation = Quaternion.identity;
+            rt.rotation = rotation;
         }
-        var centre = new Vector3(host.ScreenWidth * 0.5f, host.ScreenHeight * 0.5f, 0f);
         if (rt.position != centre)
         {
             rt.position = centre;
         }
     }
+
+    private static float Undo(float scale, float parentScale) => MathF.Abs(parentScale) > 1e-12f ? scale / parentScale : scale;
 }

@@ -55,7 +55,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
         }
     }
 
-    public bool IsRaycastLocationValid(Vector2 sp, object? eventCamera) => m_BlocksRaycasts;
+    public bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) => m_BlocksRaycasts;
 
     private protected override void OnComponentEnable() => NotifyBelow();
 

@@ -6,31 +6,49 @@ using Vec4 = System.Numerics.Vector4;
 namespace Quorlen.Engine.UI;
 
 /// <summary>
-/// The canvases' drawing: draw lists for a backend (the window draws them on the GPU after the
-/// scene) and the CPU path that rasterises them into a surface (headless frames, screenshots, tests).
+/// The canvases' drawing: draw lists for a backend (the window draws them on the GPU within its
+/// camera passes and after them) and the CPU path that rasterises them into a surface (headless
+/// frames, screenshots, tests).
 /// </summary>
 public static class CanvasRendering
 {
     private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int s_zTest = Shader.PropertyToID("_ZTest");
 
     /// <summary>
-    /// What every active canvas draws this frame, in drawing order: camera-space and world canvases
-    /// first, then overlay canvases, each by sorting order.
+    /// What every active canvas draws on the screen this frame, in drawing order: the canvases
+    /// seen through each camera, camera by camera in depth order and sorted as the camera sorts
+    /// its transparent renderers, then the overlay canvases by sorting order. Canvases of a camera
+    /// that draws into a render texture are drawn there by the scene rasterizer instead.
     /// </summary>
-    public static IReadOnlyList<CanvasDrawList> CollectDrawLists()
+    public static IReadOnlyList<CanvasDrawList> CollectDrawLists() => Collect(d => d.Camera is not { targetTexture: not null });
+
+    /// <summary>
+    /// What the canvases seen through <paramref name="camera"/> draw this frame, in drawing order
+    /// (in the pixels of the camera's target); with null, the overlay canvases, which draw after
+    /// every camera.
+    /// </summary>
+    public static IReadOnlyList<CanvasDrawList> CollectDrawLists(Camera? camera) => Collect(d => d.Camera == camera);
+
+    private static List<CanvasDrawList> Collect(Func<DrawnCanvas, bool> which)
     {
         EngineHost host = EngineHost.Require();
         var lists = new List<CanvasDrawList>();
-        foreach (Canvas canvas in UISystem.For(host).SortedRoots())
+        foreach (DrawnCanvas drawn in UISystem.For(host).SortedRoots())
         {
-            var list = new CanvasDrawList(canvas);
-            UISystem.Walk(canvas, false, (g, alpha, clip, _) => Emit(list, g, alpha, clip));
+            if (!which(drawn))
+            {
+                continue;
+            }
+            var list = new CanvasDrawList(drawn);
+            ScreenProjection view = ScreenProjection.Of(drawn.Camera);
+            UISystem.Walk(drawn.Canvas, false, view, (g, alpha, clip, _) => Emit(list, view, g, alpha, clip));
             lists.Add(list);
         }
         return lists;
     }
 
-    private static void Emit(CanvasDrawList list, Graphic g, float groupAlpha, Rect? clip)
+    private static void Emit(CanvasDrawList list, in ScreenProjection view, Graphic g, float groupAlpha, Rect? clip)
     {
         if (g.canvasRenderer is { cull: true })
         {
@@ -51,7 +69,13 @@ public static class CanvasRendering
         int baseVertex = list.VertexList.Count;
         foreach (UIVertex v in vh.Vertices)
         {
-            Vector3 p = m.MultiplyPoint3x4(v.position);
+            Vector3 p = view.ToScreen(m.MultiplyPoint3x4(v.position));
+            if (view.Camera is not null && p.z < view.Near)
+            {
+                // Part of the graphic is behind the camera: it cannot be flattened onto the screen.
+                list.VertexList.RemoveRange(baseVertex, list.VertexList.Count - baseVertex);
+                return;
+            }
             Color c = (Color)v.color * new Color(tint.r, tint.g, tint.b, alpha);
             list.VertexList.Add(new UIDrawVertex(new Vector2(p.x, p.y), c, new Vector2(v.uv0.x, v.uv0.y)));
         }
@@ -89,6 +113,8 @@ public static class CanvasRendering
         lists ??= CollectDrawLists();
         Rasterizer raster = GraphicsDevice.Current.Rasterizer;
         var block = new MaterialPropertyBlock();
+        // Canvases draw over what is there, as the window draws them, whatever depth the scene left.
+        block.SetFloat(s_zTest, (float)CompareFunction.Always);
         float w = target.Width, h = target.Height;
         var poly = new List<RasterVertex>(12);
         var scratch = new List<RasterVertex>(12);

@@ -189,7 +189,7 @@ public class CanvasScaler : UIBehaviour
         base.OnDisable();
     }
 
-    /// <summary>Applies the factor to the canvas; runs when enabled, when settings change and every frame.</summary>
+    /// <summary>Applies the factor to the canvas (from the pixels it covers); runs when enabled, when settings change and every frame.</summary>
     public void Handle()
     {
         if (!isActiveAndEnabled || GetComponent<Canvas>() is not { } canvas || !canvas.isRootCanvas)
@@ -201,8 +201,8 @@ public class CanvasScaler : UIBehaviour
             canvas.referencePixelsPerUnit = m_ReferencePixelsPerUnit;
             return;
         }
-        EngineHost host = EngineHost.Require();
-        canvas.scaleFactor = ScaleFactorFor(new Vector2(host.ScreenWidth, host.ScreenHeight));
+        // A camera canvas covers its camera's view, which need not be the whole screen.
+        canvas.scaleFactor = ScaleFactorFor(canvas.PixelSize);
         canvas.referencePixelsPerUnit = m_UiScaleMode == ScaleMode.ConstantPhysicalSize
             ? m_ReferencePixelsPerUnit * m_DefaultSpriteDPI / (Screen.dpi > 0f ? Screen.dpi : m_FallbackScreenDPI) * canvas.scaleFactor
             : m_ReferencePixelsPerUnit;

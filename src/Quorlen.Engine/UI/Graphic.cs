@@ -128,7 +128,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Whether a hit at the screen point counts, asking the raycast filters from here up.</summary>
-    public virtual bool Raycast(Vector2 sp, object? eventCamera)
+    public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled)
         {
@@ -174,7 +174,8 @@ public abstract class Graphic : UIBehaviour
 
     public Rect GetPixelAdjustedRect() => rectTransform.rect;
 
-    public Vector2 PixelAdjustPoint(Vector2 point) => point;
+    /// <summary>A local point snapped to a whole screen pixel when the canvas is pixel perfect.</summary>
+    public Vector2 PixelAdjustPoint(Vector2 point) => AttachedObject is null ? point : RectTransformUtility.PixelAdjustPoint(point, transform, canvas);
 
     /// <summary>Fades the transition colour to <paramref name="targetColor"/> (alpha too when asked).</summary>
     public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>

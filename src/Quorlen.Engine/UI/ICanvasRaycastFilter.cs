@@ -4,5 +4,5 @@ namespace Quorlen.Engine;
 public interface ICanvasRaycastFilter
 {
     /// <summary>Whether a hit at the screen point counts; the camera is null for overlay canvases.</summary>
-    bool IsRaycastLocationValid(Vector2 sp, object? eventCamera);
+    bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera);
 }

@@ -223,7 +223,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         rt.sizeDelta = new Vector2(s.rect.width / pixelsPerUnit, s.rect.height / pixelsPerUnit);
     }
 
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (_alphaHitTestMinimumThreshold <= 0f)
         {

@@ -25,6 +25,6 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter
     /// <summary>A mask clips only while it is active and has a graphic.</summary>
     public virtual bool MaskEnabled() => IsActive() && graphic is not null;
 
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera) =>
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) =>
         !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
 }

@@ -26,23 +26,25 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>The clip rectangle in the canvas's local space (its world space for screen canvases).</summary>
-    public Rect canvasRect => ClipRect();
+    /// <summary>The clip rectangle in screen pixels, as the canvas's camera (or the overlay) shows it.</summary>
+    public Rect canvasRect => ClipRect(ScreenProjection.Of(GetComponentInParent<Canvas>()?.ViewCamera));
 
-    internal Rect ClipRect()
+    // Padding is in the rectangle's units; on screen it scales with the rectangle.
+    internal Rect ClipRect(in ScreenProjection view)
     {
-        Rect r = RectTransformUtility.ScreenRect(rectTransform);
-        Vector3 s = rectTransform.lossyScale;
-        return Rect.MinMaxRect(r.xMin + (m_Padding.x * s.x), r.yMin + (m_Padding.y * s.y), r.xMax - (m_Padding.z * s.x), r.yMax - (m_Padding.w * s.y));
+        Rect r = view.ScreenRect(rectTransform);
+        Rect local = rectTransform.rect;
+        float sx = local.width > 0f ? r.width / local.width : 0f, sy = local.height > 0f ? r.height / local.height : 0f;
+        return Rect.MinMaxRect(r.xMin + (m_Padding.x * sx), r.yMin + (m_Padding.y * sy), r.xMax - (m_Padding.z * sx), r.yMax - (m_Padding.w * sy));
     }
 
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled)
         {
             return true;
         }
-        Rect r = ClipRect();
+        Rect r = ClipRect(ScreenProjection.Of(eventCamera));
         return sp.x >= r.xMin && sp.x <= r.xMax && sp.y >= r.yMin && sp.y <= r.yMax;
     }
 }

@@ -1,13 +1,16 @@
+using Quorlen.Engine.UI;
+
 namespace Quorlen.Engine;
 
 /// <summary>
-/// Screen points and interface rectangles. Without a camera the screen is the overlay canvas space:
+/// Screen points and interface rectangles. Screen points are pixels from the bottom-left corner.
+/// With a camera, a screen point is the camera's ray through it; without one (overlay canvases)
 /// world x and y are screen pixels and the view runs along +z.
 /// </summary>
 public static class RectTransformUtility
 {
     /// <summary>The point of the rectangle's plane under a screen point, in the rectangle's local space.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         localPoint = Vector2.zero;
@@ -19,57 +22,102 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>The world point of the rectangle's plane under a screen point.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector3 worldPoint)
+    /// <summary>
+    /// The world point of the rectangle's plane under a screen point; false when the ray runs
+    /// along the plane or meets it behind the camera.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        return RayToWorldPointInRectangle(rect, ScreenPointToRay(cam, screenPoint), cam is not null, out worldPoint);
+    }
+
+    // Where the ray meets the rectangle's plane; a camera's ray only forward, the overlay's either way.
+    internal static bool RayToWorldPointInRectangle(RectTransform rect, Ray ray, bool forwardOnly, out Vector3 worldPoint)
+    {
+        worldPoint = Vector3.zero;
         Vector3 n = rect.rotation * Vector3.back;
-        Vector3 p0 = rect.position;
-        if (MathF.Abs(n.z) < 1e-6f)
+        float facing = Vector3.Dot(n, ray.direction);
+        if (MathF.Abs(facing) < 1e-6f)
         {
-            worldPoint = Vector3.zero;
             return false;
         }
-        float z = p0.z - (((n.x * (screenPoint.x - p0.x)) + (n.y * (screenPoint.y - p0.y))) / n.z);
-        worldPoint = new Vector3(screenPoint.x, screenPoint.y, z);
+        float t = Vector3.Dot(n, rect.position - ray.origin) / facing;
+        if (forwardOnly && t < 0f)
+        {
+            return false;
+        }
+        worldPoint = ray.GetPoint(t);
         return true;
     }
+
+    /// <summary>Whether the ray meets the rectangle inside it, less padding (left, bottom, right, top).</summary>
+    internal static bool RectangleContainsRay(RectTransform rect, Ray ray, bool forwardOnly, Vector4 offset)
+    {
+        if (!RayToWorldPointInRectangle(rect, ray, forwardOnly, out Vector3 world))
+        {
+            return false;
+        }
+        Vector2 p = rect.InverseTransformPoint(world);
+        Rect r = rect.rect;
+        return p.x >= r.xMin + offset.x && p.x <= r.xMax - offset.z && p.y >= r.yMin + offset.y && p.y <= r.yMax - offset.w;
+    }
+
+    /// <summary>The camera's ray through a screen point; without a camera, a ray along +z from in front of the overlay.</summary>
+    public static Ray ScreenPointToRay(Camera? cam, Vector2 screenPos) =>
+        cam is not null ? cam.ScreenPointToRay(new Vector3(screenPos.x, screenPos.y, 0f)) : new Ray(new Vector3(screenPos.x, screenPos.y, -100f), Vector3.forward);
 
     /// <summary>Whether the screen point falls inside the rectangle (edges included).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) =>
         RectangleContainsScreenPoint(rect, screenPoint, null, Vector4.zero);
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? cam) =>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
         RectangleContainsScreenPoint(rect, screenPoint, cam, Vector4.zero);
 
     /// <summary>As above, with padding (left, bottom, right, top) taken off the rectangle.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? cam, Vector4 offset)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam, Vector4 offset)
     {
-        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out Vector2 p))
-        {
-            return false;
-        }
-        Rect r = rect.rect;
-        return p.x >= r.xMin + offset.x && p.x <= r.xMax - offset.z && p.y >= r.yMin + offset.y && p.y <= r.yMax - offset.w;
+        ArgumentNullException.ThrowIfNull(rect);
+        return RectangleContainsRay(rect, ScreenPointToRay(cam, screenPoint), cam is not null, offset);
     }
 
     /// <summary>The screen point of a world point; without a camera, its x and y.</summary>
-    public static Vector2 WorldToScreenPoint(object? cam, Vector3 worldPoint) => new(worldPoint.x, worldPoint.y);
-
-    /// <summary>The screen-aligned box around the rectangle's corners.</summary>
-    public static Rect ScreenRect(RectTransform rect)
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
     {
-        ArgumentNullException.ThrowIfNull(rect);
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        float x0 = MathF.Min(MathF.Min(corners[0].x, corners[1].x), MathF.Min(corners[2].x, corners[3].x));
-        float x1 = MathF.Max(MathF.Max(corners[0].x, corners[1].x), MathF.Max(corners[2].x, corners[3].x));
-        float y0 = MathF.Min(MathF.Min(corners[0].y, corners[1].y), MathF.Min(corners[2].y, corners[3].y));
-        float y1 = MathF.Max(MathF.Max(corners[0].y, corners[1].y), MathF.Max(corners[2].y, corners[3].y));
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        if (cam is null)
+        {
+            return new Vector2(worldPoint.x, worldPoint.y);
+        }
+        Vector3 p = cam.WorldToScreenPoint(worldPoint);
+        return new Vector2(p.x, p.y);
     }
 
-    public static Vector2 PixelAdjustPoint(Vector2 point, Transform elementTransform, object? canvas) => point;
+    /// <summary>The screen-aligned box around the rectangle's corners on an overlay.</summary>
+    public static Rect ScreenRect(RectTransform rect) => ScreenRect(rect, null);
+
+    /// <summary>The screen-aligned box around the rectangle's corners as a camera (or, with none, the overlay) shows them.</summary>
+    public static Rect ScreenRect(RectTransform rect, Camera? cam)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return ScreenProjection.Of(cam).ScreenRect(rect);
+    }
+
+    /// <summary>
+    /// A point of an element's local space moved so that it lands on a whole screen pixel, when
+    /// the element's screen-space canvas is pixel perfect; otherwise the point itself.
+    /// </summary>
+    public static Vector2 PixelAdjustPoint(Vector2 point, Transform elementTransform, Canvas? canvas)
+    {
+        ArgumentNullException.ThrowIfNull(elementTransform);
+        if (canvas is null || !canvas.pixelPerfect || !canvas.isScreenSpace || elementTransform is not RectTransform rect)
+        {
+            return point;
+        }
+        Camera? cam = canvas.ViewCamera;
+        Vector2 screen = WorldToScreenPoint(cam, elementTransform.TransformPoint(point));
+        var snapped = new Vector2(MathF.Round(screen.x), MathF.Round(screen.y));
+        return ScreenPointToLocalPointInRectangle(rect, snapped, cam, out Vector2 local) ? local : point;
+    }
 
     /// <summary>Mirrors the pivot (and with <paramref name="recursive"/> the children) along one axis.</summary>
     public static void FlipLayoutOnAxis(RectTransform rect, int axis, bool keepPositioning, bool recursive)

@@ -16,7 +16,10 @@ public static class ScreenCapture
         }
         int w = Math.Max(1, host.ScreenWidth), h = Math.Max(1, host.ScreenHeight);
         var surface = new PixelSurface(w, h);
-        PixelSurface scene = GraphicsDevice.Current.ScreenSurface;
+        // Nothing draws the cameras in a run without a window, so the picture draws them now,
+        // each with the canvases seen through it; the overlays go over them all.
+        Canvas.ForceUpdateCanvases();
+        PixelSurface scene = new SceneRasterizer { DrawCanvases = true }.RenderFrame();
         if (scene.Width == w && scene.Height == h)
         {
             scene.Pixels.CopyTo(surface.Pixels);
@@ -25,8 +28,7 @@ public static class ScreenCapture
         {
             surface.Pixels.Fill(PixelSurface.Pack(new Color32(0, 0, 0, 255)));
         }
-        Canvas.ForceUpdateCanvases();
-        CanvasRendering.Render(surface);
+        CanvasRendering.Render(surface, CanvasRendering.CollectDrawLists(null));
         var texture = new Texture2D(w, h, TextureFormat.RGBA32, false) { name = "Screenshot" };
         Color32[] pixels = new Color32[w * h];
         for (int i = 0; i < pixels.Length; i++)

@@ -212,7 +212,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         {
             return;
         }
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, null, out Vector2 local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.position, eventData.pressEventCamera, out Vector2 local))
         {
             return;
         }
@@ -231,10 +231,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
         base.OnPointerDown(eventData);
         _offset = Vector2.zero;
-        if (handleRect is { } handle && RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.position))
+        if (handleRect is { } handle && RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.position, eventData.enterEventCamera))
         {
             // Pressing the handle keeps it where it is under the finger.
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.position, null, out Vector2 local))
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.position, eventData.pressEventCamera, out Vector2 local))
             {
                 _offset = local;
             }

@@ -1,4 +1,5 @@
 using Quorlen.Engine.EventSystems;
+using Quorlen.Engine.Rendering;
 
 namespace Quorlen.Engine.UI;
 
@@ -54,31 +55,68 @@ internal sealed class UISystem
 
     public void Unqueue(ICanvasElement e) => _layoutQueue.Remove(e);
 
-    /// <summary>Root canvases (and nested ones that sort on their own) in drawing order.</summary>
-    public List<Canvas> SortedRoots()
+    /// <summary>
+    /// Root canvases (and nested ones that sort on their own) in drawing order, each with the
+    /// camera it is seen through: those of each drawing camera in camera order, sorted as that
+    /// camera sorts transparent renderers (sorting layer, sorting order, the farther first), then
+    /// the overlays by sorting order. Canvases whose camera does not draw are left out.
+    /// </summary>
+    public List<DrawnCanvas> SortedRoots()
     {
-        var roots = new List<Canvas>();
+        List<Camera> cameras = SceneDrawingRegistry.Current is { } registry ? RenderList.CamerasInDrawOrder(registry) : [];
+        var roots = new List<DrawnCanvas>();
         foreach (Canvas c in _canvases)
         {
-            if (c && c.isActiveAndEnabled && c.overrideSorting)
+            if (!c || !c.isActiveAndEnabled || !c.overrideSorting)
             {
-                roots.Add(c);
+                continue;
+            }
+            Camera? cam = c.ViewCamera;
+            if (cam is null)
+            {
+                if (c.rootCanvas.renderMode != RenderMode.WorldSpace)
+                {
+                    roots.Add(new DrawnCanvas(c, null, int.MaxValue, 0, 0f));
+                }
+                continue;
+            }
+            int order = cameras.IndexOf(cam);
+            if (order >= 0)
+            {
+                roots.Add(new DrawnCanvas(c, cam, order, SortingLayer.GetLayerValueFromID(c.sortingLayerID), DistanceOf(c, cam)));
             }
         }
         roots.Sort((a, b) =>
         {
-            int ka = a.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, kb = b.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-            if (ka != kb)
+            int o = a.CameraOrder.CompareTo(b.CameraOrder);
+            if (o == 0)
             {
-                return ka.CompareTo(kb);
+                o = a.Camera is null
+                    ? a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder)
+                    : RenderList.CompareTransparent(a.SortingLayerValue, a.Canvas.sortingOrder, a.Distance, b.SortingLayerValue, b.Canvas.sortingOrder, b.Distance);
             }
-            int o = a.sortingOrder.CompareTo(b.sortingOrder);
-            return o != 0 ? o : a.CreationOrder.CompareTo(b.CreationOrder);
+            return o != 0 ? o : a.Canvas.CreationOrder.CompareTo(b.Canvas.CreationOrder);
         });
         return roots;
     }
 
-    public int RenderOrderOf(Canvas c) => SortedRoots().IndexOf(c.overrideSorting ? c : c.rootCanvas);
+    // A camera canvas lies at its plane distance; a world canvas where its rectangle's centre is.
+    private static float DistanceOf(Canvas c, Camera cam)
+    {
+        Canvas root = c.rootCanvas;
+        if (root.renderMode == RenderMode.ScreenSpaceCamera)
+        {
+            return root.planeDistance;
+        }
+        RectTransform rt = c.rectTransform;
+        return RenderList.DistanceOf(cam, rt.TransformPoint(rt.rect.center));
+    }
+
+    public int RenderOrderOf(Canvas c)
+    {
+        Canvas key = c.overrideSorting ? c : c.rootCanvas;
+        return SortedRoots().FindIndex(d => d.Canvas == key);
+    }
 
     public void UpdateCanvases()
     {
@@ -161,13 +199,14 @@ internal sealed class UISystem
     /// them and the clip rectangle of the masks above them; nested canvases that sort on their own
     /// are left to their own walk, and with <paramref name="stopAtCanvases"/> every nested canvas is.
     /// </summary>
-    public static void Walk(Canvas canvas, bool stopAtCanvases, Action<Graphic, float, Rect?, int> visit)
+    /// <remarks>Clip rectangles are in pixels of the target the canvas is seen on, through <paramref name="view"/>.</remarks>
+    public static void Walk(Canvas canvas, bool stopAtCanvases, in ScreenProjection view, Action<Graphic, float, Rect?, int> visit)
     {
         int depth = 0;
-        Visit(canvas.transform, canvas, stopAtCanvases, 1f, null, ref depth, visit);
+        Visit(canvas.transform, canvas, stopAtCanvases, view, 1f, null, ref depth, visit);
     }
 
-    private static void Visit(Transform t, Canvas root, bool stopAtCanvases, float alpha, Rect? clip, ref int depth, Action<Graphic, float, Rect?, int> visit)
+    private static void Visit(Transform t, Canvas root, bool stopAtCanvases, in ScreenProjection view, float alpha, Rect? clip, ref int depth, Action<Graphic, float, Rect?, int> visit)
     {
         GameObject go = t.gameObject;
         if (!go.activeInHierarchy)
@@ -191,7 +230,7 @@ internal sealed class UISystem
                     graphic = g;
                     break;
                 case RectMask2D { isActiveAndEnabled: true } rm:
-                    childClip = Intersect(childClip, rm.ClipRect());
+                    childClip = Intersect(childClip, rm.ClipRect(view));
                     break;
             }
         }
@@ -199,7 +238,7 @@ internal sealed class UISystem
         bool masking = mask is not null && mask.MaskEnabled();
         if (masking)
         {
-            childClip = Intersect(childClip, RectTransformUtility.ScreenRect(mask!.rectTransform));
+            childClip = Intersect(childClip, view.ScreenRect(mask!.rectTransform));
         }
         if (graphic is not null)
         {
@@ -211,7 +250,7 @@ internal sealed class UISystem
         }
         for (int i = 0; i < t.childCount; i++)
         {
-            Visit(t.GetChild(i), root, stopAtCanvases, alpha, childClip, ref depth, visit);
+            Visit(t.GetChild(i), root, stopAtCanvases, view, alpha, childClip, ref depth, visit);
         }
     }
 

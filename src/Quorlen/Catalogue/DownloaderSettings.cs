@@ -1,12 +1,12 @@
-using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Catalogue;
 
 /// <summary>
 /// Settings of the build for the picture downloader, set as a host service by the composition
-/// root (tests set their own): the built-in server base addresses, where the native SDK's
-/// answers come from, and the catalogue requests' time-out.
+/// root (tests set their own): the server base addresses, where the native SDK's answers come
+/// from, and the catalogue requests' time-out.
 /// Without one, the downloader uses <see cref="Default"/>.
 /// </summary>
 public sealed record DownloaderSettings
@@ -30,15 +30,15 @@ public sealed record DownloaderSettings
     public int CatalogueTimeoutSeconds { get; init; } = 10;
 
     /// <summary>
-    /// The server tree the packager lays beside the executable ("ServerTree" in the application
-    /// folder), reached through <c>file://</c>; the native SDK through the plugin manager.
+    /// The build's content servers, the same lists the package engine uses (the built-in
+    /// "servers.json", or the player's <c>--server URL</c>); the native SDK through the plugin manager.
     /// </summary>
     public static DownloaderSettings Default
     {
         get
         {
-            string tree = new Uri(Path.GetFullPath(Path.Combine(Application.dataPath, "ServerTree")) + "/").AbsoluteUri;
-            return new DownloaderSettings { BaseUrls = [tree], ChinaBaseUrls = [tree] };
+            ContentServerSettings servers = ContentServerSettings.Current;
+            return new DownloaderSettings { BaseUrls = servers.BaseUrls, ChinaBaseUrls = servers.ChinaBaseUrls };
         }
     }
 }

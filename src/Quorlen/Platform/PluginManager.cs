@@ -66,6 +66,9 @@ public sealed class PluginManager : MonoBehaviour
     public Action<string>? OnBlowFailed { get; set; }
     public Action<string>? OnPickImageFromAlbum { get; set; }
 
+    /// <summary>The picked image decoded into a texture, or null when nothing was picked or it cannot be read.</summary>
+    public Action<Texture2D?>? OnPickTextureFromAlbum { get; set; }
+
     /// <summary>The permission answer: granted, request code.</summary>
     public Action<bool, string>? OnPermissionAction { get; set; }
 
@@ -274,6 +277,7 @@ public sealed class PluginManager : MonoBehaviour
     {
         if (string.IsNullOrEmpty(message))
         {
+            Call(OnPickTextureFromAlbum, null);
             return;
         }
         string path;
@@ -292,9 +296,34 @@ public sealed class PluginManager : MonoBehaviour
         if (NativePaths.NormalizeLocalFile(path) is null)
         {
             Debug.LogWarning(Prefix + "OnPickImageFinished: refused the path '" + path + "'.");
+            Call(OnPickTextureFromAlbum, null);
             return;
         }
         Call(OnPickImageFromAlbum, path);
+        if (OnPickTextureFromAlbum is not null)
+        {
+            Call(OnPickTextureFromAlbum, LoadPickedTexture(path));
+        }
+    }
+
+    private static Texture2D? LoadPickedTexture(string path)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            var texture = new Texture2D(2, 2, TextureFormat.ARGB32, false);
+            if (texture.LoadImage(bytes))
+            {
+                return texture;
+            }
+            Destroy(texture);
+            Debug.LogWarning(Prefix + "OnPickImageFinished: '" + path + "' is not an image.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning(Prefix + "OnPickImageFinished: '" + path + "' cannot be read: " + e.Message);
+        }
+        return null;
     }
 
     public void OnSaveImageSuccessed(string message) => SafeInvoke.Each(OnImageSaveSuccessed, h => h());

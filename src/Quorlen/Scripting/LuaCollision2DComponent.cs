@@ -1,6 +1,10 @@
 namespace Quorlen.Scripting;
 
-/// <summary>Forwards 2D contacts, trigger overlaps and joint breaks to the script object (the engine raises them by name once it has 2D physics events).</summary>
+/// <summary>
+/// Forwards 2D contacts, trigger overlaps and joint breaks to the script object. The engine's
+/// physics answers queries only and raises no contact events, so these are reached by name alone
+/// (<c>SendMessage("OnTriggerEnter2D", collider)</c>); the record passes to the script as it is.
+/// </summary>
 public sealed class LuaCollision2DComponent : LuaComponent
 {
     public void OnCollisionEnter2D(object collision) => Forward("OnCollisionEnter2D", collision);

@@ -1,6 +1,10 @@
 namespace Quorlen.Scripting;
 
-/// <summary>Forwards 3D contacts, trigger overlaps and joint breaks to the script object (the engine raises them by name once it has 3D physics events).</summary>
+/// <summary>
+/// Forwards 3D contacts, trigger overlaps and joint breaks to the script object. The engine's
+/// physics answers ray-casts only and raises no contact events, so these are reached by name
+/// alone (<c>SendMessage("OnTriggerEnter", collider)</c>); the record passes to the script as it is.
+/// </summary>
 public sealed class LuaCollision3DComponent : LuaComponent
 {
     public void OnCollisionEnter(object collision) => Forward("OnCollisionEnter", collision);

@@ -24,9 +24,9 @@ public sealed class LuaLoader : IDisposable
 
     /// <summary>
     /// Opens an asset bundle from the bytes of a ".unity3d" file; null when they are not one.
-    /// Set by the content format; while unset no bundle opens.
+    /// The engine's bundle container unless replaced; while null no bundle opens.
     /// </summary>
-    public static Func<byte[], IScriptBundle?>? BundleOpener { get; set; }
+    public static Func<byte[], IScriptBundle?>? BundleOpener { get; set; } = AssetScriptBundle.Open;
 
     /// <summary>Always true: every script is read from a bundle.</summary>
     public bool beZip => true;
@@ -104,16 +104,26 @@ public sealed class LuaLoader : IDisposable
         int slash = name.LastIndexOf('/');
         string folder = slash < 0 ? "" : name[..slash];
         string asset = (slash < 0 ? name : name[(slash + 1)..]) + ".lua.bytes";
-        string key = folder.Length == 0 ? "lua" : "lua_" + folder.ToLowerInvariant().Replace('/', '_');
+        string key = BundleKeyOf(folder);
         string? text = Lookup(key, asset);
         if (text is null && !_bundles.ContainsKey(key))
         {
             OnDemandOpens++;
-            AddBundle("lua/" + key + ".unity3d");
+            AddBundle(BundleNameOf(folder));
             text = Lookup(key, asset);
         }
         return text;
     }
+
+    /// <summary>The key of the bundle holding the scripts of a folder ("A/B" is "lua_a_b"; no folder is "lua").</summary>
+    public static string BundleKeyOf(string scriptFolder)
+    {
+        ArgumentNullException.ThrowIfNull(scriptFolder);
+        return scriptFolder.Length == 0 ? "lua" : "lua_" + scriptFolder.ToLowerInvariant().Replace('/', '_');
+    }
+
+    /// <summary>The bundle file of a folder's scripts ("A/B" is "lua/lua_a_b.unity3d").</summary>
+    public static string BundleNameOf(string scriptFolder) => "lua/" + BundleKeyOf(scriptFolder) + ".unity3d";
 
     private string? Lookup(string key, string asset) =>
         _bundles.TryGetValue(key, out IScriptBundle? b) ? b.LoadText(asset) : null;

@@ -1,11 +1,13 @@
+using Quorlen.Engine.EventSystems;
+
 namespace Quorlen.Scripting;
 
 /// <summary>Forwards drag begin, move and end to the script object.</summary>
-public sealed class LuaUGUIDragerComponent : LuaComponent
+public sealed class LuaUGUIDragerComponent : LuaComponent, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public void OnBeginDrag(object eventData) => Forward("OnBeginDrag", eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Forward("OnBeginDrag", eventData);
 
-    public void OnDrag(object eventData) => Forward("OnDrag", eventData);
+    public void OnDrag(PointerEventData eventData) => Forward("OnDrag", eventData);
 
-    public void OnEndDrag(object eventData) => Forward("OnEndDrag", eventData);
+    public void OnEndDrag(PointerEventData eventData) => Forward("OnEndDrag", eventData);
 }

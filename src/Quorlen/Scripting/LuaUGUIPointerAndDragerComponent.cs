@@ -1,21 +1,25 @@
+using Quorlen.Engine.EventSystems;
+
 namespace Quorlen.Scripting;
 
 /// <summary>Forwards the pointer and the drag events to the script object.</summary>
-public sealed class LuaUGUIPointerAndDragerComponent : LuaComponent
+public sealed class LuaUGUIPointerAndDragerComponent : LuaComponent,
+    IPointerUpHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public void OnPointerUp(object eventData) => Forward("OnPointerUp", eventData);
+    public void OnPointerUp(PointerEventData eventData) => Forward("OnPointerUp", eventData);
 
-    public void OnPointerDown(object eventData) => Forward("OnPointerDown", eventData);
+    public void OnPointerDown(PointerEventData eventData) => Forward("OnPointerDown", eventData);
 
-    public void OnPointerEnter(object eventData) => Forward("OnPointerEnter", eventData);
+    public void OnPointerEnter(PointerEventData eventData) => Forward("OnPointerEnter", eventData);
 
-    public void OnPointerExit(object eventData) => Forward("OnPointerExit", eventData);
+    public void OnPointerExit(PointerEventData eventData) => Forward("OnPointerExit", eventData);
 
-    public void OnPointerClick(object eventData) => Forward("OnPointerClick", eventData);
+    public void OnPointerClick(PointerEventData eventData) => Forward("OnPointerClick", eventData);
 
-    public void OnBeginDrag(object eventData) => Forward("OnBeginDrag", eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Forward("OnBeginDrag", eventData);
 
-    public void OnDrag(object eventData) => Forward("OnDrag", eventData);
+    public void OnDrag(PointerEventData eventData) => Forward("OnDrag", eventData);
 
-    public void OnEndDrag(object eventData) => Forward("OnEndDrag", eventData);
+    public void OnEndDrag(PointerEventData eventData) => Forward("OnEndDrag", eventData);
 }

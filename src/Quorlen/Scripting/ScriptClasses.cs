@@ -1,8 +1,11 @@
 using System.Collections;
 using Quorlen.Catalogue;
 using Quorlen.Engine;
+using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
+using Quorlen.Engine.UI;
 using Quorlen.Launch;
+using Quorlen.Packages;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
 
@@ -20,10 +23,15 @@ internal static class ScriptClasses
     public static void DeclareAll(ScriptRegistry r)
     {
         DeclareEngine(r);
+        DeclareInput(r);
+        DeclarePhysics(r);
+        DeclareInterface(r);
+        DeclareEventSystem(r);
         DeclareTweening(r);
         DeclareFramework(r);
         DeclarePlatform(r);
         DeclareCatalogue(r);
+        DeclarePackages(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -85,11 +93,141 @@ internal static class ScriptClasses
         r.Declare<TextureFormat>(Engine);
         r.Declare<Sprite>(Engine);
         r.Declare<Material>(Engine);
+        r.Declare<Mesh>(Engine);
         r.Declare<Shader>(Engine);
         r.Declare<TextAsset>(Engine);
         r.Declare<AudioClip>(Engine);
         r.Declare<AudioSource>(Engine);
         r.Declare(typeof(Resources), Engine);
+        r.Declare<Font>(Engine);
+        r.Declare<FontStyle>(Engine);
+        DeclareSceneDrawing(r);
+    }
+
+    private static void DeclareSceneDrawing(ScriptRegistry r)
+    {
+        r.Declare<Camera>(Engine);
+        r.Declare<CameraClearFlags>(Engine);
+        r.Declare<Renderer>(Engine);
+        r.Declare<SpriteRenderer>(Engine);
+        r.Declare<SpriteDrawMode>(Engine);
+        r.Declare<MeshRenderer>(Engine);
+        r.Declare<MeshFilter>(Engine);
+        r.Declare<LineRenderer>(Engine);
+        r.Declare<LineAlignment>(Engine);
+        r.Declare<LineTextureMode>(Engine);
+        r.Declare<SortingLayer>(Engine);
+        r.Declare<FilterMode>(Engine);
+        r.Declare<TextureWrapMode>(Engine);
+    }
+
+    private static void DeclareInput(ScriptRegistry r)
+    {
+        r.Declare(typeof(Input), Engine);
+        r.Declare<Touch>(Engine);
+        r.Declare<TouchPhase>(Engine);
+        r.Declare<KeyCode>(Engine);
+    }
+
+    // Queries only: the engine raises no contact events (see LuaCollision2DComponent).
+    private static void DeclarePhysics(ScriptRegistry r)
+    {
+        r.Declare(typeof(Physics2D), Engine);
+        r.Declare(typeof(Physics), Engine);
+        r.Declare<Ray2D>(Engine);
+        r.Declare<RaycastHit2D>(Engine);
+        r.Declare<RaycastHit>(Engine);
+        r.Declare<LayerMask>(Engine);
+        r.Declare<QueryTriggerInteraction>(Engine);
+        r.Declare<Collider2D>(Engine);
+        r.Declare<BoxCollider2D>(Engine);
+        r.Declare<CircleCollider2D>(Engine);
+        r.Declare<PolygonCollider2D>(Engine);
+        r.Declare<Collider>(Engine);
+        r.Declare<BoxCollider>(Engine);
+        r.Declare<SphereCollider>(Engine);
+        r.Declare<MeshCollider>(Engine);
+    }
+
+    private static void DeclareInterface(ScriptRegistry r)
+    {
+        const string ui = Engine + ".UI";
+        r.Declare<RectTransform>(Engine);
+        Nested(r, Engine + ".RectTransform", typeof(RectTransform.Axis), typeof(RectTransform.Edge));
+        r.Declare(typeof(RectTransformUtility), Engine);
+        r.Declare<RectOffset>(Engine);
+        r.Declare<TextAnchor>(Engine);
+        r.Declare<HorizontalWrapMode>(Engine);
+        r.Declare<VerticalWrapMode>(Engine);
+        r.Declare<Canvas>(Engine);
+        r.Declare<RenderMode>(Engine);
+        r.Declare<CanvasGroup>(Engine);
+        r.Declare<CanvasRenderer>(Engine);
+        r.Declare<CanvasScaler>(ui);
+        Nested(r, ui + ".CanvasScaler", typeof(CanvasScaler.ScaleMode), typeof(CanvasScaler.ScreenMatchMode), typeof(CanvasScaler.Unit));
+        r.Declare<Graphic>(ui);
+        r.Declare<MaskableGraphic>(ui);
+        r.Declare<Image>(ui);
+        Nested(r, ui + ".Image", typeof(Image.Type), typeof(Image.FillMethod), typeof(Image.OriginHorizontal), typeof(Image.OriginVertical),
+            typeof(Image.Origin90), typeof(Image.Origin180), typeof(Image.Origin360));
+        r.Declare<RawImage>(ui);
+        r.Declare<Text>(ui);
+        r.Declare<Selectable>(ui);
+        Nested(r, ui + ".Selectable", typeof(Selectable.Transition));
+        r.Declare<ColorBlock>(ui);
+        r.Declare<SpriteState>(ui);
+        r.Declare<Button>(ui);
+        r.Declare<Toggle>(ui);
+        Nested(r, ui + ".Toggle", typeof(Toggle.ToggleTransition));
+        r.Declare<ToggleGroup>(ui);
+        r.Declare<Slider>(ui);
+        Nested(r, ui + ".Slider", typeof(Slider.Direction));
+        r.Declare<ScrollRect>(ui);
+        Nested(r, ui + ".ScrollRect", typeof(ScrollRect.MovementType));
+        r.Declare<Mask>(ui);
+        r.Declare<RectMask2D>(ui);
+        r.Declare<LayoutGroup>(ui);
+        r.Declare<HorizontalOrVerticalLayoutGroup>(ui);
+        r.Declare<HorizontalLayoutGroup>(ui);
+        r.Declare<VerticalLayoutGroup>(ui);
+        r.Declare<GridLayoutGroup>(ui);
+        Nested(r, ui + ".GridLayoutGroup", typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint));
+        r.Declare<LayoutElement>(ui);
+        r.Declare<ContentSizeFitter>(ui);
+        Nested(r, ui + ".ContentSizeFitter", typeof(ContentSizeFitter.FitMode));
+        r.Declare(typeof(LayoutRebuilder), ui);
+        r.Declare(typeof(LayoutUtility), ui);
+
+        // Listeners are Lua functions: onClick:AddListener(f), onValueChanged:AddListener(f).
+        const string events = Engine + ".Events";
+        r.Declare<UnityEventBase>(events);
+        r.Declare<UnityEvent>(events);
+        r.Declare(typeof(UnityEvent<>), events, "UnityEvent_1").Unpublished();
+        r.Declare(typeof(UnityEvent<,>), events, "UnityEvent_2").Unpublished();
+    }
+
+    private static void DeclareEventSystem(ScriptRegistry r)
+    {
+        const string ns = Engine + ".EventSystems";
+        r.Declare<UIBehaviour>(ns);
+        r.Declare<EventSystem>(ns);
+        r.Declare<BaseEventData>(ns);
+        r.Declare<PointerEventData>(ns);
+        Nested(r, ns + ".PointerEventData", typeof(PointerEventData.InputButton), typeof(PointerEventData.FramePressState));
+        r.Declare<RaycastResult>(ns);
+        r.Declare<BaseInputModule>(ns);
+        r.Declare<StandaloneInputModule>(ns);
+        r.Declare<BaseRaycaster>(ns);
+        r.Declare<GraphicRaycaster>(ns);
+    }
+
+    // Nested enums sit in their class table (UnityEngine.UI.Image.Type.Filled); declared after the class.
+    private static void Nested(ScriptRegistry r, string classPath, params Type[] types)
+    {
+        foreach (Type t in types)
+        {
+            r.Declare(t, classPath);
+        }
     }
 
     private static void DeclareTweening(ScriptRegistry r)
@@ -105,7 +243,9 @@ internal static class ScriptClasses
         r.Declare(typeof(ShortcutExtensions), ns);
         r.Declare(typeof(TweenSettingsExtensions), ns);
         r.Declare(typeof(TweenExtensions), ns);
+        r.Declare(typeof(UITweenExtensions), ns, "DOTweenModuleUI");
         r.Extend(typeof(ShortcutExtensions));
+        r.Extend(typeof(UITweenExtensions));
         r.Extend(typeof(TweenSettingsExtensions));
         r.Extend(typeof(TweenExtensions));
     }
@@ -137,6 +277,11 @@ internal static class ScriptClasses
         r.Declare<RateToolScript>();
         r.Declare<RuntimePermissionScript>();
         r.Declare<PERMISSION>();
+    }
+
+    private static void DeclarePackages(ScriptRegistry r)
+    {
+        r.Declare<AppUpdateAndDownloader>(Framework);
     }
 
     private static void DeclareCatalogue(ScriptRegistry r)

@@ -60,6 +60,14 @@ public static class Util
         }
     }
 
+    public static void Enable(Renderer? renderer, bool enable)
+    {
+        if (renderer)
+        {
+            renderer!.enabled = enable;
+        }
+    }
+
     /// <summary>Destroys every child object, the last child first.</summary>
     public static void ClearChild(Transform? go)
     {
@@ -163,6 +171,9 @@ public static class Util
             WriteBytes(path, tex!.EncodeToPNG());
         }
     }
+
+    /// <summary>The engine's built-in font (the one every text without a font uses, "Arial").</summary>
+    public static Font GetDefaultFont() => Font.defaultFont;
 
     /// <summary>
     /// A texture from the persistent data directory, else from the built-in assets directory;

@@ -25,5 +25,11 @@ public sealed partial class DownloadSingleFiles
 
         /// <summary>The file failed; set by <see cref="LoadGroup"/>.</summary>
         public Action? onError;
+
+        /// <summary>
+        /// Checks a body before it is written (a digest, say); a body it refuses fails the entry
+        /// and nothing is written. None accepts every body.
+        /// </summary>
+        public Func<byte[], bool>? accept;
     }
 }

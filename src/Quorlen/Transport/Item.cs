@@ -62,7 +62,9 @@ public sealed class Item : MonoBehaviour
                 _downloader = null;
             }
         }
-        string? problem = data is null ? "" : Store(asset.LocalFile, data);
+        string? problem = data is null ? ""
+            : asset.accept is { } accept && !accept(data) ? "the body was refused"
+            : Store(asset.LocalFile, data);
         if (problem is not null)
         {
             Debug.LogError("DownloadSingleFiles>> error:" + asset.LocalFile);

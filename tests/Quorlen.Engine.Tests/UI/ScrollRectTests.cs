@@ -11,17 +11,7 @@ public sealed class ScrollRectTests
     private static (ScrollRect Scroll, RectTransform Content) Build(UiFixture ui)
     {
         Image view = ui.Image("View", s_centre, new Vector2(200f, 200f));
-        ScrollRect scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
-        content.SetParent(view.rectTransform, false);
-        content.anchorMin = new Vector2(0f, 1f);
-        content.anchorMax = new Vector2(1f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sizeDelta = new Vector2(0f, 1000f);
-        content.anchoredPosition = Vector2.zero;
-        scroll.content = content;
-        return (scroll, content);
+        return ScrollColumn.Add(view, 1000f);
     }
 
     private static void Drag(UiFixture ui, float dy, int frames)

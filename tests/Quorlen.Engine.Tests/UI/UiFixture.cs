@@ -5,21 +5,17 @@ using Quorlen.Engine.UI;
 namespace Quorlen.Engine.Tests.UI;
 
 /// <summary>A headless host with an event system and an overlay canvas the size of the 540 x 960 screen.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture : PointerHost
 {
     public UiFixture()
     {
-        Host = new TestHost();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("Canvas", typeof(RectTransform));
         Canvas = go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
-        Feed = InputFeed.Current;
     }
 
-    public TestHost Host { get; }
     public Canvas Canvas { get; }
-    public InputFeed Feed { get; }
     public RectTransform Root => Canvas.rectTransform;
 
     /// <summary>An image centred at a screen point (canvas units are pixels here).</summary>
@@ -33,25 +29,4 @@ internal sealed class UiFixture : IDisposable
         rt.position = new Vector3(centre.x, centre.y, 0f);
         return go.AddComponent<Image>();
     }
-
-    public void Press(Vector2 p)
-    {
-        Feed.MoveMouse(p);
-        Feed.SetMouseButton(0, true);
-        Host.Step();
-    }
-
-    public void MoveTo(Vector2 p)
-    {
-        Feed.MoveMouse(p);
-        Host.Step();
-    }
-
-    public void Release()
-    {
-        Feed.SetMouseButton(0, false);
-        Host.Step();
-    }
-
-    public void Dispose() => Host.Dispose();
 }

@@ -24,18 +24,7 @@ public sealed class CatalogueEndToEndTests : IDisposable
         }
     }
 
-    private static string SourceDir()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "catalogue");
-            if (File.Exists(Path.Combine(candidate, CatalogueContent.CategoryFile)))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("content/catalogue was not found above " + AppContext.BaseDirectory);
-    }
+    private static string SourceDir() => Path.Combine(RepositoryFolders.Content, "catalogue");
 
     [Fact]
     public void AHeadlessRunStoresLoadsTheCatalogueAndFetchesAPicture()

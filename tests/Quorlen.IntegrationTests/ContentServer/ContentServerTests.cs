@@ -120,6 +120,30 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_range_is_served_only_for_the_version_If_Range_names()
+    {
+        ContentServerHost server = await Start();
+        using HttpResponseMessage whole = await _http.SendAsync(Get(server.BaseAddress, File));
+        EntityTagHeaderValue tag = whole.Headers.ETag!;
+        Assert.False(tag.IsWeak);
+        Assert.NotNull(whole.Content.Headers.LastModified);
+
+        foreach ((string ifRange, HttpStatusCode status) in new[]
+        {
+            (tag.Tag, HttpStatusCode.PartialContent),
+            (whole.Content.Headers.LastModified!.Value.ToString("r"), HttpStatusCode.PartialContent),
+            ("\"other\"", HttpStatusCode.OK),
+        })
+        {
+            using HttpRequestMessage request = Get(server.BaseAddress, File, "bytes=100-");
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            using HttpResponseMessage response = await _http.SendAsync(request);
+            Assert.Equal(status, response.StatusCode);
+            Assert.Equal(status == HttpStatusCode.OK ? Size : Size - 100, (await response.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
+
+    [Fact]
     public async Task Ok_instead_of_partial_labels_the_asked_part_200()
     {
         ContentServerHost server = await Start(FaultPlan.Always(FaultKind.OkInsteadOfPartial));

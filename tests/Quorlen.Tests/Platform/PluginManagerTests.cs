@@ -82,6 +82,34 @@ public sealed class PluginManagerTests : IDisposable
         Assert.Equal(expected, string.Join(" ", seen));
     }
 
+    [Theory]
+    [InlineData("png", "3x2")]
+    [InlineData("text", "none")]
+    [InlineData("missing", "none")]
+    [InlineData("empty-message", "none")]
+    public void A_picked_image_is_decoded_into_a_texture_or_nothing(string kind, string expected)
+    {
+        string file = Path.Combine(_host.Root, "picked.png");
+        if (kind == "png")
+        {
+            var source = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+            File.WriteAllBytes(file, source.EncodeToPNG());
+        }
+        else if (kind == "text")
+        {
+            File.WriteAllText(file, "not an image");
+        }
+        PluginManager pm = PluginManager.Instance;
+        var seen = new List<string>();
+        pm.OnPickTextureFromAlbum = t => seen.Add(t is null ? "none" : $"{t.width}x{t.height}");
+
+        string message = kind == "empty-message" ? "" : "{\"path\":\"" + file.Replace('\\', '/') + "\"}";
+        NativeMessages.Send(PluginManager.ObjectName, "OnPickImageFinished", message);
+        _host.Step();
+
+        Assert.Equal([expected], seen);
+    }
+
     [Fact]
     public void A_second_network_reply_calls_nothing()
     {

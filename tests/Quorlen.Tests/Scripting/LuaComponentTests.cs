@@ -1,4 +1,6 @@
 using Quorlen.Engine;
+using Quorlen.Engine.EventSystems;
+using Quorlen.Engine.UI;
 using Quorlen.Scripting;
 
 namespace Quorlen.Tests.Scripting;
@@ -18,11 +20,18 @@ public sealed class LuaComponentTests : IDisposable
         A = class('A')
         function A:Awake(go) self.tag = 'a' note('A.Awake ' .. go.name) end
         function A:OnCSCall(text) note('A.OnCSCall ' .. self.tag .. ' ' .. text) end
-        function A:OnPointerDown(data) note('A.OnPointerDown ' .. tostring(data)) end
+        function A:OnPointerDown(data) note('A.OnPointerDown ' .. data.pointerId) end
         function A:OnApplicationPause(p) note('A.Pause ' .. tostring(p)) end
         function A:OnDestroy() note('A.OnDestroy') end
         B = class('B')
         function B:Awake() self.tag = 'b' end
+        Touchy = class('Touchy')
+        for _, ev in ipairs({ 'OnPointerEnter', 'OnPointerExit', 'OnPointerDown', 'OnPointerUp', 'OnPointerClick', 'OnBeginDrag', 'OnDrag', 'OnEndDrag' }) do
+            Touchy[ev] = function(self, data) note(ev .. ' ' .. tostring(data.position.x)) end
+        end
+        Bumpy = class('Bumpy')
+        function Bumpy:OnTriggerEnter2D(other) note('trigger ' .. other.gameObject.name) end
+        function Bumpy:OnJointBreak(force) note('joint ' .. tostring(force)) end
         NoNew = { Awake = function() note('NoNew.Awake') end }
         """;
 
@@ -30,13 +39,14 @@ public sealed class LuaComponentTests : IDisposable
 
     public LuaComponentTests()
     {
-        ScriptBundleFixture.UseZipBundles();
         ScriptBundleFixture.Pack(Application.persistentDataPath, new Dictionary<string, string>
         {
             ["Comm/Main"] = Scripts,
             ["UI/A"] = "return A",
             ["UI/B"] = "return B",
             ["UI/NoNew"] = "return NoNew",
+            ["UI/Touchy"] = "return Touchy",
+            ["UI/Bumpy"] = "return Bumpy",
             ["UI/Panel"] = "",
         });
     }
@@ -100,15 +110,55 @@ public sealed class LuaComponentTests : IDisposable
         LuaUGUIComponent ui = Add<LuaUGUIComponent>(go, "UI/B");
         Add<LuaUGUIComponent>(go, "UI/A");
         a.CSCallLuaFun("x");
-        ui.OnPointerDown("tap");
-        go.GetComponents<LuaUGUIComponent>()[1].OnPointerDown("tap");
+        ui.OnPointerDown(new PointerEventData(null) { pointerId = 7 });
+        go.GetComponents<LuaUGUIComponent>()[1].OnPointerDown(new PointerEventData(null) { pointerId = 7 });
         _host.Host.SetPaused(true);
         var classA = (ScriptTable)LuaManager.Instance.lua!.GetGlobal("A")!;
         var classB = (ScriptTable)LuaManager.Instance.lua!.GetGlobal("B")!;
         Assert.Equal("a", LuaComponent.Get(go, classA)!["tag"]);
         Assert.Equal("b", LuaComponent.Get(go, classB)!["tag"]);
         Assert.Null(LuaComponent.Get(go, (ScriptTable)LuaManager.Instance.lua!.GetGlobal("Panel")!));
-        Assert.Equal(["A.Awake Card", "A.Awake Card", "A.OnCSCall a x", "A.OnPointerDown tap", "A.Pause true", "A.Pause true"], Calls());
+        Assert.Equal(["A.Awake Card", "A.Awake Card", "A.OnCSCall a x", "A.OnPointerDown 7", "A.Pause true", "A.Pause true"], Calls());
+    }
+
+    [Fact]
+    public void PointerAndDragEventsOfTheEventSystemReachTheScriptObject()
+    {
+        LuaManager.Instance.DoLuaString("");
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var target = new GameObject("Target", typeof(RectTransform));
+        var rt = (RectTransform)target.transform;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = rt.anchorMax = Vector2.zero;
+        rt.sizeDelta = new Vector2(200, 200);
+        rt.anchoredPosition = new Vector2(100, 100);
+        target.AddComponent<Image>();
+        Add<LuaUGUIPointerAndDragerComponent>(target, "UI/Touchy");
+        _host.Tap(new Vector2(50, 50));
+        _host.Press(new Vector2(50, 50));
+        _host.MoveTo(new Vector2(120, 50));
+        _host.MoveTo(new Vector2(150, 50));
+        _host.Release();
+        _host.MoveTo(new Vector2(400, 400));
+        Assert.Equal(
+            ["OnPointerEnter 50", "OnPointerDown 50", "OnPointerUp 50", "OnPointerClick 50", "OnPointerDown 50", "OnBeginDrag 120", "OnDrag 120",
+                "OnDrag 150", "OnPointerUp 150", "OnPointerClick 150", "OnEndDrag 150", "OnPointerExit 400"],
+            Calls());
+    }
+
+    [Fact]
+    public void ContactEventsReachTheScriptByName()
+    {
+        var go = new GameObject("Ball");
+        Add<LuaCollision2DComponent>(go, "UI/Bumpy");
+        Add<LuaCollision3DComponent>(go, "UI/Bumpy");
+        var wall = new GameObject("Wall").AddComponent<BoxCollider2D>();
+        go.SendMessage("OnTriggerEnter2D", wall);
+        go.SendMessage("OnJointBreak", 2.5f);
+        Assert.Equal(["trigger Wall", "joint 2.5"], Calls());
     }
 
     [Fact]

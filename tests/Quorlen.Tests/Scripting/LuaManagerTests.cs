@@ -6,13 +6,7 @@ namespace Quorlen.Tests.Scripting;
 /// <summary>The Lua manager's start, bundles, calls, ticker, scene hook and wait functions.</summary>
 public sealed class LuaManagerTests : IDisposable
 {
-    private readonly TestHost _host;
-
-    public LuaManagerTests()
-    {
-        _host = new TestHost();
-        ScriptBundleFixture.UseZipBundles();
-    }
+    private readonly TestHost _host = new();
 
     public void Dispose()
     {
@@ -51,6 +45,19 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<LuaManager>());
         Assert.False(EngineObject.IsAlive(second));
         Assert.Equal(1L, Global("started"));
+    }
+
+    [Fact]
+    public void TheShippedMainPutsUpAButtonThatLogsBeatsAndClicks()
+    {
+        ScriptBundleFixture.Pack(Persistent);
+        using var log = new LogCapture();
+        _ = LuaManager.Instance;
+        _host.RunFrames(130);
+        _host.Tap(new Vector2(270, 38));
+        Assert.Equal(["ScriptDemo: ready", "ScriptDemo: 60 update beats", "ScriptDemo: 120 update beats", "ScriptDemo: button clicked (1)"],
+            log.Of(LogType.Log).Where(t => t.StartsWith("ScriptDemo: ", StringComparison.Ordinal)));
+        Assert.Empty(log.Of(LogType.Exception));
     }
 
     [Fact]

@@ -105,6 +105,22 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
+    public void LuaHelperHandsBuffersAndJsonToTheFunctionAndWarnsWithTheirLength()
+    {
+        using var lua = new ScriptState();
+        using var log = new LogCapture();
+        object?[] r = lua.DoString("""
+            local H = Tz_ScriptFramework.LuaHelper
+            local got = {}
+            H.OnCallLuaFunc('abc', function(b) got[#got + 1] = b end)
+            H.OnJsonCallFunc('{"a":1}', function(t) got[#got + 1] = require('cjson').decode(t).a end)
+            return got[1], got[2], H.GetType('Tz_ScriptFramework.LuaManager').Name, H.GetType('System.IO.File')
+            """);
+        Assert.Equal(new object?[] { "abc", 1L, "LuaManager", null }, r);
+        Assert.Equal(["OnCallLuaFunc length:>>3", "OnJsonCallback data:>>{\"a\":1} lenght:>>7"], log.Of(LogType.Warning));
+    }
+
+    [Fact]
     public void WriteBytesCreatesTheFolder()
     {
         string path = Path.Combine(_host.Root, "a", "b", "c.bin");

@@ -79,6 +79,21 @@ public sealed class DownloadSingleFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_body_its_entry_refuses_fails_the_entry_and_writes_nothing()
+    {
+        Asset refused = Entry("bad", "not what was signed");
+        refused.accept = data => data.Length == 0;
+        Asset taken = Entry("good", "right");
+        taken.accept = data => System.Text.Encoding.UTF8.GetString(data) == "right";
+        Group(DownloadSingleFiles.Instance, [refused, taken]);
+        RunUntil(() => Arrived == 1 && _events.Contains("failed 2"));
+
+        Assert.False(File.Exists(refused.LocalFile));
+        Assert.Equal("right", File.ReadAllText(taken.LocalFile));
+        Assert.Contains("DownloadSingleFiles>> error:" + refused.LocalFile, _log.Of(LogType.Error));
+    }
+
+    [Fact]
     public void An_entry_whose_file_exists_completes_without_changing_it()
     {
         Asset a = Entry("a");

@@ -149,7 +149,7 @@ local function declare(id, ns, name, ops, consts, publish)
         __tostring = function() return name end,
     })
     if publish then
-        namespaceTable(ns)[name] = class
+        rawset(namespaceTable(ns), name, class)
     end
     return class
 end

@@ -1,0 +1,49 @@
+namespace Quorlen.Engine.Raylib.Tests;
+
+public sealed class TrueTypeFontBackendTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static TrueTypeFontBackend Backend() => new(SystemFonts.FindTextFont(), null);
+
+    [TextFontFact]
+    public void MeasuresTheFaceAtAPixelSize()
+    {
+        Assert.True(Backend().TryGetFaceMetrics(new Font("Arial"), 40, FontStyle.Normal, out FontFaceMetrics m));
+        Assert.Equal(40f, m.Ascent + m.Descent, 1);
+        Assert.True(m.Ascent > m.Descent && m.Descent > 0f);
+        Assert.True(m.LineHeight >= 40f);
+    }
+
+    [TextFontFact]
+    public void RendersGlyphsOfAnyNamedFontFromTheTextFont()
+    {
+        TrueTypeFontBackend backend = Backend();
+        Assert.True(backend.TryRenderGlyph(new Font("Comic Sans"), 24, FontStyle.Normal, 'W', out GlyphBitmap w));
+        Assert.True(w.Width > 0 && w.Coverage.Length == w.Width * w.Height);
+        // Without a CJK font, a Han character goes back to the engine's built-in font.
+        Assert.False(backend.TryRenderGlyph(Font.defaultFont, 24, FontStyle.Normal, 0x4F60, out _));
+    }
+
+    [TextFontFact]
+    public void AFontMadeFromBytesUsesThemAndBadBytesFallBackToTheTextFont()
+    {
+        TrueTypeFontBackend backend = Backend();
+        var own = new Font("Own", File.ReadAllBytes(SystemFonts.FindTextFont()!));
+        Assert.True(backend.TryRenderGlyph(own, 24, FontStyle.Normal, 'a', out _));
+        using var log = new LogCapture();
+        var broken = new Font("Broken", [1, 2, 3]);
+        Assert.True(backend.TryRenderGlyph(broken, 24, FontStyle.Normal, 'a', out _));
+        Assert.Contains(log.Of(LogType.Warning), l => l.Contains("'Broken' is not a TrueType", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutFontsTheBackendIsNotInstalled()
+    {
+        var backend = new TrueTypeFontBackend(null, null);
+        Assert.False(backend.TryGetFaceMetrics(Font.defaultFont, 20, FontStyle.Normal, out _));
+        Assert.False(backend.TryRenderGlyph(Font.defaultFont, 20, FontStyle.Normal, 'a', out _));
+    }
+}

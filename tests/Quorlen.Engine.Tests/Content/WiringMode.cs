@@ -1,0 +1,7 @@
+namespace Quorlen.Engine.Tests.Content;
+
+public enum WiringMode
+{
+    Idle,
+    Busy,
+}
