@@ -169,7 +169,7 @@ public sealed partial class Rasterizer
         Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
         short* kept = job.Filtered;
         int n = job.N, groups = job.Groups;
-        bool premultiply = job.Premultiply;
+        bool premultiply = job.Premultiply, reads = TPair.Kind != SpanBlender.RowKind.Replace;
         for (int g = 0, x = 0; g < groups; g++, x += 8, kept += 32)
         {
             (Vector256<short> newLo, Vector256<short> newHi) = Filter8(job, texels, g);
@@ -187,12 +187,12 @@ public sealed partial class Rasterizer
             }
             if (x + 8 <= n)
             {
-                TPair.Blend(sLo, sHi, TPair.ReadsDestination ? Vector256.Load(dst + x) : default).Store(dst + x);
+                SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst + x) : default).Store(dst + x);
             }
             else
             {
                 Vector256<uint> mask = SpanBlender.TailMask(n - x);
-                Avx2.MaskStore(dst + x, mask, TPair.Blend(sLo, sHi, TPair.ReadsDestination ? Avx2.MaskLoad(dst + x, mask) : default));
+                Avx2.MaskStore(dst + x, mask, SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Avx2.MaskLoad(dst + x, mask) : default));
             }
         }
     }

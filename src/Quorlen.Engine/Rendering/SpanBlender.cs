@@ -166,79 +166,62 @@ internal static class SpanBlender
         }
     }
 
-    /// <summary>
-    /// A blend pair of <see cref="RowKind"/> for loops specialised per pair: eight source pixels
-    /// in 16-bit lanes (the halves <see cref="Unpack"/> gives) onto eight packed destination pixels.
-    /// </summary>
+    /// <summary>A blend pair of <see cref="RowKind"/> as a type, for loops specialised per pair (see <see cref="BlendPair"/>).</summary>
     internal interface IPair
     {
-        static abstract bool ReadsDestination { get; }
-
-        static abstract Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d);
+        static abstract RowKind Kind { get; }
     }
 
     internal readonly struct ReplacePair : IPair
     {
-        public static bool ReadsDestination => false;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Pack(sLo, sHi);
+        public static RowKind Kind => RowKind.Replace;
     }
 
     internal readonly struct AlphaBlendPair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaBlend, sLo, sHi, d);
+        public static RowKind Kind => RowKind.AlphaBlend;
     }
 
     internal readonly struct AlphaAddPair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaAdd, sLo, sHi, d);
+        public static RowKind Kind => RowKind.AlphaAdd;
     }
 
     internal readonly struct ErasePair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Erase, sLo, sHi, d);
+        public static RowKind Kind => RowKind.Erase;
     }
 
     internal readonly struct AlphaAlphaPair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.AlphaAlpha, sLo, sHi, d);
+        public static RowKind Kind => RowKind.AlphaAlpha;
     }
 
     internal readonly struct PremultipliedPair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Premultiplied, sLo, sHi, d);
+        public static RowKind Kind => RowKind.Premultiplied;
     }
 
     internal readonly struct AddPair : IPair
     {
-        public static bool ReadsDestination => true;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<uint> Blend(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d) => Blend8(RowKind.Add, sLo, sHi, d);
+        public static RowKind Kind => RowKind.Add;
     }
 
+    /// <summary>
+    /// Eight source pixels in 16-bit lanes (the halves <see cref="Unpack"/> gives) blended onto
+    /// eight packed destination pixels; the pair's kind is a constant where it is specialised.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> Blend8(RowKind kind, Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d)
+    internal static Vector256<uint> BlendPair<TPair>(Vector256<ushort> sLo, Vector256<ushort> sHi, Vector256<uint> d)
+        where TPair : struct, IPair
     {
+        if (TPair.Kind == RowKind.Replace)
+        {
+            return Pack(sLo, sHi);
+        }
         Vector256<ushort> max = Vector256.Create((ushort)255);
         (Vector256<ushort> dLo, Vector256<ushort> dHi) = Unpack(d);
-        return Pack(Blend8(kind, sLo, dLo, max), Blend8(kind, sHi, dHi, max));
+        return Pack(Blend8(TPair.Kind, sLo, dLo, max), Blend8(TPair.Kind, sHi, dHi, max));
     }
 
     // x / 255 rounded, exact for 0 <= x <= 65025 + 127: (t + (t >> 8)) >> 8 is t * 257 >> 16.
