@@ -11,6 +11,17 @@ public static class RepositoryFolders
     /// <summary>The sources of the shipped content (content/).</summary>
     public static string Content => Path.Combine(Root, "content");
 
+    /// <summary>Copies a folder with everything below it.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     private static string Find()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -94,35 +94,10 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private async Task<LoopbackRequest?> ReadRequestAsync(Socket client)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (head.Count < 16384)
-        {
-            if (await client.ReceiveAsync(one, SocketFlags.None, _cts.Token) == 0)
-            {
-                return null;
-            }
-            head.Add(one[0]);
-            if (head.Count >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r')
-            {
-                break;
-            }
-        }
-        string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        string[] first = lines[0].Split(' ');
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (string line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0)
-            {
-                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-            }
-        }
-        return new LoopbackRequest(first[0], first[1], headers);
-    }
+    private async Task<LoopbackRequest?> ReadRequestAsync(Socket client) =>
+        await HttpRequestHead.ReadAsync(client, _cts.Token) is { } head
+            ? new LoopbackRequest(head.Method, head.Target, new Dictionary<string, string>(head.Headers, StringComparer.OrdinalIgnoreCase))
+            : null;
 
     public void Dispose()
     {

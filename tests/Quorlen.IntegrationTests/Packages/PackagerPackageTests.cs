@@ -21,7 +21,7 @@ public sealed class PackagerPackageTests : IDisposable
         _content = Path.Combine(_root, "content");
         foreach (string part in new[] { "packages", "bundles", "lua", "StreamingAssets" })
         {
-            RepositoryPaths.CopyFolder(Path.Combine(RepositoryPaths.Content, part), Path.Combine(_content, part));
+            RepositoryFolders.CopyFolder(Path.Combine(RepositoryFolders.Content, part), Path.Combine(_content, part));
         }
     }
 

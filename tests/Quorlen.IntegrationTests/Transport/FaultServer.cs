@@ -231,33 +231,8 @@ internal sealed class FaultServer : IDisposable
     private static async Task SendAsync(Socket s, string text, CancellationToken ct) =>
         await s.SendAsync(Encoding.ASCII.GetBytes(text), SocketFlags.None, ct);
 
-    private async Task<SeenRequest?> ReadAsync(Socket client)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (head.Count < 16384)
-        {
-            if (await client.ReceiveAsync(one, SocketFlags.None, _stop.Token) == 0)
-            {
-                return null;
-            }
-            head.Add(one[0]);
-            if (head.Count >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r')
-            {
-                break;
-            }
-        }
-        string[] lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-        string[] first = lines[0].Split(' ');
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (string line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0)
-            {
-                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-            }
-        }
-        return first.Length > 1 ? new SeenRequest(first[1], headers) : null;
-    }
+    private async Task<SeenRequest?> ReadAsync(Socket client) =>
+        await HttpRequestHead.ReadAsync(client, _stop.Token) is { } head
+            ? new SeenRequest(head.Target, new Dictionary<string, string>(head.Headers, StringComparer.OrdinalIgnoreCase))
+            : null;
 }
