@@ -31,6 +31,9 @@ internal readonly struct ConstantBlend
     /// <summary>One blend of eight pixels.</summary>
     public interface IBlend8
     {
+        /// <summary>True when the result does not depend on the destination (nor on how often it runs).</summary>
+        bool IgnoresDestination { get; }
+
         Vector256<uint> Blend(Vector256<uint> d);
     }
 
@@ -247,6 +250,10 @@ internal readonly struct ConstantBlend
         ref int c = ref MemoryMarshal.GetReference(crossings);
         int k = crossings.Length, count = 0, from = 0;
         long drawn = 0;
+        if (op.IgnoresDestination)
+        {
+            return FillRow(op.Blend(default), row, width, crossings);
+        }
         for (int i = 0; i < k; i++)
         {
             int x = Unsafe.Add(ref c, i) >> 1;
@@ -259,6 +266,56 @@ internal readonly struct ConstantBlend
             from = x;
         }
         return drawn;
+    }
+
+    // A fill covers each run of pixels with a count above zero once, storing without reading,
+    // so the stores do not wait for the row's lines to arrive.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe long FillRow(Vector256<uint> value, uint* row, int width, ReadOnlySpan<int> crossings)
+    {
+        ref int c = ref MemoryMarshal.GetReference(crossings);
+        int k = crossings.Length, count = 0, from = 0, start = 0;
+        long drawn = 0;
+        for (int i = 0; i < k; i++)
+        {
+            int x = Unsafe.Add(ref c, i) >> 1;
+            int next = count + ((Unsafe.Add(ref c, i) & 1) << 1) - 1;
+            if (count > 0)
+            {
+                drawn += (long)(x - from) * count;
+                if (next <= 0 && x > start)
+                {
+                    FillRun(value, row, width, start, x - start);
+                }
+            }
+            else if (next > 0)
+            {
+                start = x;
+            }
+            count = next;
+            from = x;
+        }
+        return drawn;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void FillRun(Vector256<uint> value, uint* row, int width, int x, int n)
+    {
+        uint* p = row + x;
+        if (n >= 8)
+        {
+            for (int i = 0; i < n - 8; i += 8)
+            {
+                value.Store(p + i);
+            }
+            value.Store(p + n - 8);
+            return;
+        }
+        uint v = value.ToScalar();
+        for (int i = 0; i < n; i++)
+        {
+            p[i] = v;
+        }
     }
 
     // Blends pixels [x, x + n) of the row count times. A run of eight or more ends with an
@@ -302,18 +359,24 @@ internal readonly struct ConstantBlend
 
     public readonly struct FillOp(Vector256<uint> k) : IBlend8
     {
+        public bool IgnoresDestination => true;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => k;
     }
 
     public readonly struct AddOp(Vector256<byte> k, Vector256<byte> limit) : IBlend8
     {
+        public bool IgnoresDestination => false;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => (Vector256.Min(d.AsByte(), limit) + k).AsUInt32();
     }
 
     public readonly struct ScaleAddOp(Vector256<ushort> f, Vector256<ushort> k) : IBlend8
     {
+        public bool IgnoresDestination => false;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Blend(Vector256<uint> d) => ScaleAdd8(d, f, k);
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Vec4 = System.Numerics.Vector4;
 
@@ -227,9 +228,10 @@ internal sealed class FlatBatch
     {
         ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
         ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
+        ref Edge e0 = ref MemoryMarshal.GetArrayDataReference(_edges);
         for (int e = 0; e < edgeCount; e++)
         {
-            ref Edge edge = ref _edges[e];
+            ref Edge edge = ref Unsafe.Add(ref e0, e);
             long xTop = (int)edge.Top, yTop = edge.Top >> 32, xBottom = (int)edge.Bottom, yBottom = edge.Bottom >> 32;
             int first = Math.Max(rowFirst, CeilSub(yTop - (Sub / 2)));
             int end = Math.Min(rowEnd, CeilSub(yBottom - (Sub / 2)));
@@ -239,34 +241,50 @@ internal sealed class FlatBatch
             }
             long dx = xBottom - xTop, dy = yBottom - yTop;
             // Crossing pixel: the smallest ix with (256 ix + 128 - xTop) dy >= (y - yTop) dx at
-            // the row's sample y, that is ceil(num / den); a float quotient made exact by one check.
+            // the row's sample y, that is ceil(num / den); a float quotient made exact by one
+            // check, then stepped row by row in integers: ix grows by q and the remainder by rs.
             long den = Sub * dy;
             long num = (((((long)first << SubBits) + (Sub / 2)) - yTop) * dx) + ((xTop - (Sub / 2)) * dy);
             long step = Sub * dx;
-            double inv = 1.0 / den;
-            int up = edge.Winding > 0 ? 1 : 0;
-            for (int row = first; row < end; row++, num += step)
+            long ix = (long)Math.Ceiling(num / (double)den);
+            long over = (ix * den) - num;
+            if (over < 0)
             {
-                int r = row - rowFirst;
-                ref int k = ref Unsafe.Add(ref counts, r);
+                ix++;
+                over += den;
+            }
+            else if (over >= den)
+            {
+                ix--;
+                over -= den;
+            }
+            long q = step / den;
+            long rs = step - (q * den);
+            if (rs < 0)
+            {
+                q--;
+                rs += den;
+            }
+            int up = edge.Winding > 0 ? 1 : 0;
+            ref int k = ref Unsafe.Add(ref counts, first - rowFirst);
+            ref int slot = ref Unsafe.Add(ref slots, (first - rowFirst) * RowCapacity);
+            for (int row = first; row < end; row++)
+            {
                 if (k == RowCapacity)
                 {
                     return false;
                 }
-                long ix = (long)Math.Ceiling(num * inv);
-                long over = (ix * den) - num;
-                if (over < 0)
-                {
-                    ix++;
-                }
-                else if (over >= den)
-                {
-                    ix--;
-                }
                 // Crossings outside the clip columns only matter for the winding count.
                 int x = (int)Math.Min(Math.Max(ix, clipX0), clipX1);
-                Unsafe.Add(ref slots, (r * RowCapacity) + k) = (x << 1) | up;
+                Unsafe.Add(ref slot, k) = (x << 1) | up;
                 k++;
+                ix += q;
+                over -= rs;
+                long borrow = over >> 63;
+                ix -= borrow;
+                over += den & borrow;
+                k = ref Unsafe.Add(ref k, 1);
+                slot = ref Unsafe.Add(ref slot, RowCapacity);
             }
         }
         return true;
@@ -344,12 +362,29 @@ internal sealed class FlatBatch
         s.MarkChanged();
     }
 
-    // The crossings of a row in order (insertion sort of a handful).
+    // The crossings of a row in order: up to sixteen through a sorting network (no branch to
+    // mispredict), more by insertion.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<int> SortedRow(int r)
     {
         int k = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowCount), r);
         ref int c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowX), r * RowCapacity);
+        if (k > 1)
+        {
+            if (Avx2.IsSupported && k <= 16)
+            {
+                SortNetwork(ref c, k);
+            }
+            else
+            {
+                InsertionSort(ref c, k);
+            }
+        }
+        return MemoryMarshal.CreateSpan(ref c, k);
+    }
+
+    private static void InsertionSort(ref int c, int k)
+    {
         for (int i = 1; i < k; i++)
         {
             int x = Unsafe.Add(ref c, i);
@@ -361,8 +396,50 @@ internal sealed class FlatBatch
             }
             Unsafe.Add(ref c, j + 1) = x;
         }
-        return MemoryMarshal.CreateSpan(ref c, k);
     }
+
+    // Sorts the k (2 to 16) values at c in place; the row has room for sixteen, and the slots
+    // past k take int.MaxValue, which sorts last.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SortNetwork(ref int c, int k)
+    {
+        Vector256<int> pad = Vector256.Create(int.MaxValue);
+        Vector256<int> a = Vector256.ConditionalSelect(SpanBlender.TailMask(Math.Min(k, 8)).AsInt32(), Vector256.LoadUnsafe(ref c), pad);
+        a = Sort8(a);
+        if (k <= 8)
+        {
+            a.StoreUnsafe(ref c);
+            return;
+        }
+        Vector256<int> b = Sort8(Vector256.ConditionalSelect(SpanBlender.TailMask(k - 8).AsInt32(), Vector256.LoadUnsafe(ref c, 8), pad));
+        // Against the other reversed, the lower halves hold the eight smallest as a bitonic run.
+        b = Avx2.PermuteVar8x32(b, Vector256.Create(7, 6, 5, 4, 3, 2, 1, 0));
+        Merge8(Vector256.Min(a, b)).StoreUnsafe(ref c);
+        Merge8(Vector256.Max(a, b)).StoreUnsafe(ref c, 8);
+    }
+
+    // Bitonic sort of eight lanes: pairs i and i ^ j, the lane whose mask is set keeps the larger.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Sort8(Vector256<int> v)
+    {
+        v = Layer(v, Avx2.Shuffle(v, 0xB1), Vector256.Create(0, -1, -1, 0, 0, -1, -1, 0));
+        v = Layer(v, Avx2.Shuffle(v, 0x4E), Vector256.Create(0, 0, -1, -1, -1, -1, 0, 0));
+        v = Layer(v, Avx2.Shuffle(v, 0xB1), Vector256.Create(0, -1, 0, -1, -1, 0, -1, 0));
+        return Merge8(v);
+    }
+
+    // Sorts a bitonic run of eight lanes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Merge8(Vector256<int> v)
+    {
+        v = Layer(v, Avx2.Permute4x64(v.AsInt64(), 0x4E).AsInt32(), Vector256.Create(0, 0, 0, 0, -1, -1, -1, -1));
+        v = Layer(v, Avx2.Shuffle(v, 0x4E), Vector256.Create(0, 0, -1, -1, 0, 0, -1, -1));
+        return Layer(v, Avx2.Shuffle(v, 0xB1), Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Layer(Vector256<int> v, Vector256<int> partner, Vector256<int> takeMax) =>
+        Vector256.ConditionalSelect(takeMax, Vector256.Max(v, partner), Vector256.Min(v, partner));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void PrefetchRow(uint* row, int x0, int x1)
