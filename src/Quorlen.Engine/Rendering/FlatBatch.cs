@@ -110,17 +110,7 @@ internal sealed class FlatBatch
                 }
                 break;
             case Topology.Strip:
-                for (int i = 2; i < n; i++)
-                {
-                    if ((i & 1) == 0)
-                    {
-                        Triangle(i - 2, i - 1, i, cull, invert, ref edgeCount);
-                    }
-                    else
-                    {
-                        Triangle(i - 1, i - 2, i, cull, invert, ref edgeCount);
-                    }
-                }
+                StripEdges(n, cull, invert, ref edgeCount);
                 break;
             default:
                 for (int i = 0; i + 3 < n; i += 4)
@@ -159,6 +149,37 @@ internal sealed class FlatBatch
         int boxX0 = Math.Clamp(minX >> SubBits, t.ClipX0, t.ClipX1 - 1), boxX1 = Math.Clamp((maxX >> SubBits) + 1, boxX0 + 1, t.ClipX1);
         FillRows(t.Surface, blend, rows, rowFirst, boxX0, boxX1);
         return true;
+    }
+
+    // Triangle i of a strip is vertices i - 2, i - 1, i (every other one turned round for its
+    // winding, which only culling reads: an edge's sign depends on which side the inside is).
+    // Its edge shared with the triangle before goes in first and the one shared with the next
+    // last, so neighbours (and the wedges of a fan around a repeated centre) cancel at once.
+    private void StripEdges(int n, CullMode cull, bool invert, ref int edgeCount)
+    {
+        ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
+        ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
+        int ax = xs, ay = ys, bx = Unsafe.Add(ref xs, 1), by = Unsafe.Add(ref ys, 1);
+        for (int i = 2; i < n && edgeCount >= 0; i++)
+        {
+            int cx = Unsafe.Add(ref xs, i), cy = Unsafe.Add(ref ys, i);
+            long area = (((long)bx - ax) * ((long)cy - ay)) - (((long)by - ay) * ((long)cx - ax));
+            if (area != 0)
+            {
+                bool front = ((area > 0) != ((i & 1) != 0)) != invert;
+                if (!((cull == CullMode.Back && !front) || (cull == CullMode.Front && front)))
+                {
+                    int sign = area > 0 ? 1 : -1;
+                    AddEdge(ax, ay, bx, by, sign, ref edgeCount);
+                    AddEdge(cx, cy, ax, ay, sign, ref edgeCount);
+                    AddEdge(bx, by, cx, cy, sign, ref edgeCount);
+                }
+            }
+            ax = bx;
+            ay = by;
+            bx = cx;
+            by = cy;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
