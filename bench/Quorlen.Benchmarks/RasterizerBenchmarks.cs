@@ -13,11 +13,13 @@ namespace Quorlen.Benchmarks;
 /// <summary>
 /// Fill rate of the painting hot paths into a 2048 x 2048 RGBA32 render texture, against
 /// Span&lt;uint&gt;.Fill of a buffer of the same size (the memory-bandwidth ceiling, the baseline).
-/// Every fill benchmark blends about 4.2 million pixels per call, so Ratio is the inverse of the
+/// Every fill benchmark paints about 4.2 million pixels per call, so Ratio is the inverse of the
 /// share of the fill rate; the "MPix/s" and "Fill share" columns print it directly.
 /// Capsules are drawn as the brush painter draws a vector segment (two 32-slice disc strips and
-/// a quad, radius 32, segment 32 px, SrcAlpha / OneMinusSrcAlpha); stamps are 64 x 64 bilinear
-/// textured rectangles at fractional positions with the same blend. The two Segment128 rows draw
+/// a quad, radius 32, segment 32 px, SrcAlpha / OneMinusSrcAlpha). Their pixels are the ones a
+/// user sees: each capsule's covered pixels counted once (measured by drawing it alone on a
+/// cleared patch), though its discs and quad overlap and cover some twice. Stamps are 64 x 64
+/// bilinear textured rectangles at fractional positions with the same blend. The two Segment128 rows draw
 /// one stroke segment of 128 px with a 128-pixel brush (capsule of radius 64, or stamps every
 /// 2.56 px); "Frame share" is the worst (maximum) time of one as a share of a 16.7 ms frame.
 /// </summary>
@@ -66,18 +68,19 @@ public class RasterizerBenchmarks
         {
             _stamps[i] = (32f + (float)(random.NextDouble() * (Size - 64)), 32f + (float)(random.NextDouble() * (Size - 64)));
         }
-        // Trim the capsule list so one call blends about as many pixels as the baseline fills.
+        // Trim the capsule list so one call paints about as many pixels as the baseline fills,
+        // each capsule's pixels counted once (as seen, not as blended: its parts overlap).
         Rasterizer r = GraphicsDevice.Current.Rasterizer;
         Begin();
-        r.PixelsDrawn = 0;
+        long seen = 0;
         int count = 0;
-        while (count < _capsules.Length && r.PixelsDrawn < FillPixels)
+        while (count < _capsules.Length && seen < FillPixels)
         {
             (float x0, float y0, float x1, float y1) = _capsules[count++];
-            Capsule(x0, y0, x1, y1, 32f);
+            seen += CapsulePixels(x0, y0, x1, y1, 32f);
         }
         _capsules = _capsules[..count];
-        s_pixelsPerCall[nameof(Capsules)] = r.PixelsDrawn;
+        s_pixelsPerCall[nameof(Capsules)] = seen;
         r.PixelsDrawn = 0;
         Stamps();
         s_pixelsPerCall[nameof(Stamps)] = r.PixelsDrawn;
@@ -87,6 +90,29 @@ public class RasterizerBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
+
+    // Draws one capsule alone on a cleared patch of the target and counts the pixels it changed.
+    private long CapsulePixels(float x0, float y0, float x1, float y1, float r)
+    {
+        int left = Math.Max(0, (int)MathF.Floor(MathF.Min(x0, x1) - r - 2f)), right = Math.Min(Size, (int)MathF.Ceiling(MathF.Max(x0, x1) + r + 2f));
+        int top = Math.Max(0, (int)MathF.Floor(MathF.Min(y0, y1) - r - 2f)), bottom = Math.Min(Size, (int)MathF.Ceiling(MathF.Max(y0, y1) + r + 2f));
+        PixelSurface s = _target.surface!;
+        for (int y = top; y < bottom; y++)
+        {
+            s.Row(Size - 1 - y)[left..right].Clear();
+        }
+        Capsule(x0, y0, x1, y1, r);
+        s = _target.surface!;
+        long changed = 0;
+        for (int y = top; y < bottom; y++)
+        {
+            foreach (uint p in s.Row(Size - 1 - y)[left..right])
+            {
+                changed += p != 0 ? 1 : 0;
+            }
+        }
+        return changed;
+    }
 
     private static Texture2D SoftBrush(int size)
     {
@@ -213,7 +239,7 @@ public class RasterizerBenchmarks
         public int PriorityInCategory => share ? 1 : 0;
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => share ? "Pixels per second as a share of Span<uint>.Fill's" : "Megapixels blended per second";
+        public string Legend => share ? "Pixels per second as a share of Span<uint>.Fill's" : "Megapixels painted per second";
         public bool IsAvailable(Summary summary) => true;
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
