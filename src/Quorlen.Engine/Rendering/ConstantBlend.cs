@@ -268,6 +268,21 @@ internal readonly struct ConstantBlend
         return drawn;
     }
 
+    /// <summary>Blends pixels [x, x + n) of a row at least eight pixels wide once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void BlendRun<T>(T op, uint* row, int width, int x, int n)
+        where T : struct, IBlend8
+    {
+        if (op.IgnoresDestination)
+        {
+            FillRun(op.Blend(default), row, width, x, n);
+        }
+        else
+        {
+            Run(op, row, width, x, n, 1);
+        }
+    }
+
     // A fill covers each run of pixels with a count above zero once, storing without reading,
     // so the stores do not wait for the row's lines to arrive.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

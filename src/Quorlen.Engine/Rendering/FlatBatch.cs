@@ -18,7 +18,8 @@ internal sealed class FlatBatch
 {
     private const int SubBits = Rasterizer.SubBits;
     private const int Sub = Rasterizer.Sub;
-    private const int RowCapacity = 16;
+    private const int MinRowCapacity = 16;
+    private const int MaxSlots = 1 << 22;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
     private const int PrefetchStep = 32;
@@ -29,7 +30,10 @@ internal sealed class FlatBatch
     private int[] _rowCount = new int[256];
 
     // Crossings of each row: pixel x times two, plus one for an edge that raises the winding.
-    private int[] _rowX = new int[256 * RowCapacity];
+    private int[] _rowX = new int[256 * MinRowCapacity];
+
+    // Room for crossings in each row of _rowX; grows when a polygon needs more.
+    private int _rowCapacity = MinRowCapacity;
 
     // An edge with its top end first; Winding is +1 or -1.
     private struct Edge
@@ -135,51 +139,137 @@ internal sealed class FlatBatch
         {
             return true;
         }
-        int rows = rowEnd - rowFirst;
-        if (_rowCount.Length < rows)
-        {
-            _rowCount = new int[rows * 2];
-            _rowX = new int[rows * 2 * RowCapacity];
-        }
-        Array.Clear(_rowCount, 0, rows);
-        if (!ScanEdges(edgeCount, rowFirst, rowEnd, t.ClipX0, t.ClipX1))
-        {
-            return false;
-        }
         int boxX0 = Math.Clamp(minX >> SubBits, t.ClipX0, t.ClipX1 - 1), boxX1 = Math.Clamp((maxX >> SubBits) + 1, boxX0 + 1, t.ClipX1);
-        FillRows(t.Surface, blend, rows, rowFirst, boxX0, boxX1);
+        // Rows go in bands as tall as the crossing slots allow; a row with more crossings than
+        // there is room for makes room and scans its band again.
+        for (int bandFirst = rowFirst; bandFirst < rowEnd;)
+        {
+            int rows = Math.Min(rowEnd - bandFirst, Math.Max(1, MaxSlots / _rowCapacity));
+            if (_rowCount.Length < rows || _rowX.Length < rows * _rowCapacity)
+            {
+                _rowCount = new int[Math.Max(_rowCount.Length, rows)];
+                _rowX = new int[_rowCount.Length * _rowCapacity];
+            }
+            Array.Clear(_rowCount, 0, rows);
+            if (!ScanEdges(edgeCount, bandFirst, bandFirst + rows, t.ClipX0, t.ClipX1))
+            {
+                _rowCapacity *= 2;
+                continue;
+            }
+            FillRows(t.Surface, blend, rows, bandFirst, boxX0, boxX1);
+            bandFirst += rows;
+        }
         return true;
     }
 
-    // Triangle i of a strip is vertices i - 2, i - 1, i (every other one turned round for its
-    // winding, which only culling reads: an edge's sign depends on which side the inside is).
-    // Its edge shared with the triangle before goes in first and the one shared with the next
-    // last, so neighbours (and the wedges of a fan around a repeated centre) cancel at once.
+    // Triangle i of a strip is vertices a, b, c = i - 2, i - 1, i (every other one turned
+    // round for its winding, which only culling reads: an edge's sign depends on which side the
+    // inside is). Its edge a-b is shared with the triangle before and b-c with the one after, so
+    // each shared edge's windings are summed before it is stored, and only a non-zero sum is.
+    // In a fan kept in a strip (every other vertex the same centre) the triangle between two
+    // wedges is a point-and-back, so the spoke is the same segment on both of its sides and
+    // carries over to the next wedge: a disc comes out as its rim alone, with no searching.
     private void StripEdges(int n, CullMode cull, bool invert, ref int edgeCount)
     {
         ref int xs = ref MemoryMarshal.GetArrayDataReference(_x);
         ref int ys = ref MemoryMarshal.GetArrayDataReference(_y);
         int ax = xs, ay = ys, bx = Unsafe.Add(ref xs, 1), by = Unsafe.Add(ref ys, 1);
-        for (int i = 2; i < n && edgeCount >= 0; i++)
+        // The windings summed so far on the shared edge a-b.
+        int shared = 0;
+        for (int i = 2; i < n; i++)
         {
             int cx = Unsafe.Add(ref xs, i), cy = Unsafe.Add(ref ys, i);
             long area = (((long)bx - ax) * ((long)cy - ay)) - (((long)by - ay) * ((long)cx - ax));
+            int sign = 0;
             if (area != 0)
             {
                 bool front = ((area > 0) != ((i & 1) != 0)) != invert;
                 if (!((cull == CullMode.Back && !front) || (cull == CullMode.Front && front)))
                 {
-                    int sign = area > 0 ? 1 : -1;
-                    AddEdge(ax, ay, bx, by, sign, ref edgeCount);
-                    AddEdge(cx, cy, ax, ay, sign, ref edgeCount);
-                    AddEdge(bx, by, cx, cy, sign, ref edgeCount);
+                    sign = area > 0 ? 1 : -1;
                 }
             }
+            if (sign == 0 && cx == ax && cy == ay)
+            {
+                // Edge b-c is edge a-b: its sum carries on.
+                ax = bx;
+                ay = by;
+                bx = cx;
+                by = cy;
+                continue;
+            }
+            shared += sign * Rise(ay, by);
+            SharedEdge(ax, ay, bx, by, shared, ref edgeCount);
+            if (sign != 0)
+            {
+                AppendEdge(cx, cy, ax, ay, sign, ref edgeCount);
+            }
+            shared = sign * Rise(by, cy);
             ax = bx;
             ay = by;
             bx = cx;
             by = cy;
         }
+        SharedEdge(ax, ay, bx, by, shared, ref edgeCount);
+    }
+
+    // The winding of an edge from y0 to y1 of a positive triangle: +1 going up (a left edge),
+    // -1 going down, 0 flat.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Rise(int y0, int y1) => y1 < y0 ? 1 : y1 > y0 ? -1 : 0;
+
+    // Stores the summed winding of a shared edge as that many unit edges (a sum of two is rare: two
+    // neighbours of opposite turn).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SharedEdge(int x0, int y0, int x1, int y1, int winding, ref int edgeCount)
+    {
+        if (winding == 0 || y0 == y1)
+        {
+            return;
+        }
+        int unit = winding > 0 ? 1 : -1;
+        for (int k = winding * unit; k > 0; k--)
+        {
+            StoreEdge(x0, y0, x1, y1, unit, ref edgeCount);
+        }
+    }
+
+    // An edge of a triangle of the given sign, with no search for one it cancels.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AppendEdge(int x0, int y0, int x1, int y1, int triangleSign, ref int count)
+    {
+        if (y0 != y1)
+        {
+            StoreEdge(x0, y0, x1, y1, (y1 < y0 ? 1 : -1) * triangleSign, ref count);
+        }
+    }
+
+    // Stores the edge from (x0, y0) to (x1, y1), y0 != y1, top end first, with its winding.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StoreEdge(int x0, int y0, int x1, int y1, int winding, ref int count)
+    {
+        if (count < 0)
+        {
+            return;
+        }
+        if (count == _edges.Length && !GrowEdges(ref count))
+        {
+            return;
+        }
+        long top = y0 < y1 ? Key(x0, y0) : Key(x1, y1);
+        long bottom = y0 < y1 ? Key(x1, y1) : Key(x0, y0);
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_edges), count++) = new Edge { Top = top, Bottom = bottom, Winding = winding };
+    }
+
+    private bool GrowEdges(ref int count)
+    {
+        if (count >= 1 << 16)
+        {
+            count = -1;
+            return false;
+        }
+        Array.Resize(ref _edges, count * 2);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -288,10 +378,11 @@ internal sealed class FlatBatch
             }
             int up = edge.Winding > 0 ? 1 : 0;
             ref int k = ref Unsafe.Add(ref counts, first - rowFirst);
-            ref int slot = ref Unsafe.Add(ref slots, (first - rowFirst) * RowCapacity);
+            int capacity = _rowCapacity;
+            ref int slot = ref Unsafe.Add(ref slots, (first - rowFirst) * capacity);
             for (int row = first; row < end; row++)
             {
-                if (k == RowCapacity)
+                if (k == capacity)
                 {
                     return false;
                 }
@@ -305,7 +396,7 @@ internal sealed class FlatBatch
                 ix -= borrow;
                 over += den & borrow;
                 k = ref Unsafe.Add(ref k, 1);
-                slot = ref Unsafe.Add(ref slot, RowCapacity);
+                slot = ref Unsafe.Add(ref slot, capacity);
             }
         }
         return true;
@@ -354,8 +445,10 @@ internal sealed class FlatBatch
     private unsafe void FillRows<T>(T op, PixelSurface s, int rows, int rowFirst, int boxX0, int boxX1)
         where T : struct, ConstantBlend.IBlend8
     {
-        int width = s.Width, top = s.Height - 1 - rowFirst;
+        int width = s.Width, top = s.Height - 1 - rowFirst, capacity = _rowCapacity;
         long drawn = 0;
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_rowCount);
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(_rowX);
         fixed (uint* pixels = s.PixelArray)
         {
             if (Sse.IsSupported)
@@ -372,10 +465,21 @@ internal sealed class FlatBatch
                 {
                     PrefetchRow(pixels + ((top - r - PrefetchRows) * width), boxX0, boxX1);
                 }
-                Span<int> c = SortedRow(r);
-                if (c.Length >= 2)
+                int k = Unsafe.Add(ref counts, r);
+                if (k == 2)
                 {
-                    drawn += ConstantBlend.BlendRow(op, pixels + ((top - r) * width), width, c);
+                    // One run from the rising crossing to the falling one, no sorting.
+                    ref int c = ref Unsafe.Add(ref slots, r * capacity);
+                    int a = c, b = Unsafe.Add(ref c, 1), lo = Math.Min(a, b), n = (Math.Max(a, b) >> 1) - (lo >> 1);
+                    if ((lo & 1) != 0 && n > 0)
+                    {
+                        ConstantBlend.BlendRun(op, pixels + ((top - r) * width), width, lo >> 1, n);
+                        drawn += n;
+                    }
+                }
+                else if (k > 2)
+                {
+                    drawn += ConstantBlend.BlendRow(op, pixels + ((top - r) * width), width, SortedRow(r));
                 }
             }
         }
@@ -389,7 +493,7 @@ internal sealed class FlatBatch
     private Span<int> SortedRow(int r)
     {
         int k = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowCount), r);
-        ref int c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowX), r * RowCapacity);
+        ref int c = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_rowX), r * _rowCapacity);
         if (k > 1)
         {
             if (Avx2.IsSupported && k <= 16)

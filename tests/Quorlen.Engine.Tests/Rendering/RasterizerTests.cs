@@ -165,6 +165,60 @@ public sealed class RasterizerTests : IDisposable
         }
     }
 
+    // Seed, cull mode, blend factors: strips whose fans turn back and forth, repeat rim points
+    // and run along a line, so shared edges sum to two, to nothing, or cancel across a fan.
+    public static TheoryData<int, CullMode, int, int> RaggedStripCases => new()
+    {
+        { 1, CullMode.Off, 1, 1 },
+        { 2, CullMode.Back, 1, 1 },
+        { 3, CullMode.Front, 1, 1 },
+        { 4, CullMode.Off, 5, 10 },
+        { 5, CullMode.Back, 5, 10 },
+        { 6, CullMode.Off, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaggedStripCases))]
+    public void A_ragged_strip_blends_each_pixel_as_often_as_its_triangles(int seed, CullMode cull, int src, int dst)
+    {
+        var random = new Random(seed);
+        const int w = 40, h = 36;
+        Material m = Solid(new Color(0.3f, 0.6f, 0.9f, 0.5f), src, dst);
+        m.SetFloat("_Cull", (float)cull);
+        FragmentPass pass = m.BindPass(null);
+        Rasterizer rasterizer = GraphicsDevice.Current.Rasterizer;
+        for (int round = 0; round < 6; round++)
+        {
+            var points = new List<(float X, float Y)>();
+            (float cx, float cy) = Point(random, w, h);
+            float a = 0f;
+            for (int i = 0; i < 24; i++)
+            {
+                // Mostly forward, sometimes back, sometimes the same rim point or a point on the last spoke.
+                int kind = random.Next(8);
+                a += kind switch { 0 => -0.7f, 1 => 0f, _ => 0.45f };
+                float r = kind == 2 ? 4f : 6f + (float)(random.NextDouble() * 14);
+                points.Add((cx, cy));
+                points.Add((cx + (r * MathF.Sin(a)), cy + (r * MathF.Cos(a))));
+                if (random.Next(6) == 0)
+                {
+                    // The fan ends and a plain strip stretch follows.
+                    points.Add(Point(random, w, h));
+                    (cx, cy) = Point(random, w, h);
+                }
+            }
+            RasterVertex[] v = Clip(w, h, [.. points]);
+            var batched = new PixelSurface(w, h);
+            var single = new PixelSurface(w, h);
+            Assert.True(rasterizer.TryDrawFlat(new RasterTarget(batched), pass, v, FlatBatch.Topology.Strip));
+            foreach ((int i0, int i1, int i2) in Triangles(FlatBatch.Topology.Strip, v.Length))
+            {
+                rasterizer.DrawTriangle(new RasterTarget(single), pass, v[i0], v[i1], v[i2]);
+            }
+            Assert.Equal(single.Pixels.ToArray(), batched.Pixels.ToArray());
+        }
+    }
+
     private static (float X, float Y) Point(Random random, int w, int h) =>
         ((float)((random.NextDouble() * (w + 10)) - 5), (float)((random.NextDouble() * (h + 10)) - 5));
 
