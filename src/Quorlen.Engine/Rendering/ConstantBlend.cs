@@ -291,6 +291,29 @@ internal readonly struct ConstantBlend
         ref int c = ref MemoryMarshal.GetReference(crossings);
         int k = crossings.Length, count = 0, from = 0, start = 0;
         long drawn = 0;
+        // Mostly the covered pixels are one run from the first crossing to the last (the count
+        // stays above zero in between): found without a branch per crossing.
+        int low = int.MaxValue, x0 = c >> 1;
+        from = x0;
+        for (int i = 0; i < k - 1; i++)
+        {
+            count += ((Unsafe.Add(ref c, i) & 1) << 1) - 1;
+            low = Math.Min(low, count);
+            int x = Unsafe.Add(ref c, i + 1) >> 1;
+            drawn += (long)(x - from) * count;
+            from = x;
+        }
+        if (low > 0)
+        {
+            if (from > x0)
+            {
+                FillRun(value, row, width, x0, from - x0);
+            }
+            return drawn;
+        }
+        count = 0;
+        from = 0;
+        drawn = 0;
         for (int i = 0; i < k; i++)
         {
             int x = Unsafe.Add(ref c, i) >> 1;
