@@ -19,7 +19,6 @@ internal sealed class FlatBatch
     private const int SubBits = Rasterizer.SubBits;
     private const int Sub = Rasterizer.Sub;
     private const int MinRowCapacity = 16;
-    private const int MaxSlots = 1 << 22;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
     private const int PrefetchStep = 32;
@@ -35,6 +34,9 @@ internal sealed class FlatBatch
     // Room for crossings in each row of _rowX; grows when a polygon needs more.
     private int _rowCapacity = MinRowCapacity;
 
+    // Room for the crossings of one band of rows (all of them when they fit).
+    private readonly int _maxSlots;
+
     // An edge with its top end first; Winding is +1 or -1.
     private struct Edge
     {
@@ -42,6 +44,9 @@ internal sealed class FlatBatch
         public long Bottom;
         public int Winding;
     }
+
+    /// <param name="maxSlots">Room for the crossings of one band of rows drawn together.</param>
+    public FlatBatch(int maxSlots = 1 << 22) => _maxSlots = maxSlots;
 
     /// <summary>Primitive layouts the batch understands.</summary>
     public enum Topology
@@ -144,7 +149,7 @@ internal sealed class FlatBatch
         // there is room for makes room and scans its band again.
         for (int bandFirst = rowFirst; bandFirst < rowEnd;)
         {
-            int rows = Math.Min(rowEnd - bandFirst, Math.Max(1, MaxSlots / _rowCapacity));
+            int rows = Math.Min(rowEnd - bandFirst, Math.Max(1, _maxSlots / _rowCapacity));
             if (_rowCount.Length < rows || _rowX.Length < rows * _rowCapacity)
             {
                 _rowCount = new int[Math.Max(_rowCount.Length, rows)];

@@ -55,7 +55,15 @@ public sealed partial class Rasterizer
         General,
     }
 
-    private readonly FlatBatch _flat = new();
+    private readonly FlatBatch _flat;
+
+    public Rasterizer()
+        : this(1 << 22)
+    {
+    }
+
+    // A small room for flat batch crossings makes tests go through many bands.
+    internal Rasterizer(int flatBatchSlots) => _flat = new FlatBatch(flatBatchSlots);
 
     /// <summary>
     /// Draws a batch of flat triangles (one colour, one texture coordinate, no perspective) of a

@@ -186,7 +186,8 @@ public sealed class RasterizerTests : IDisposable
         Material m = Solid(new Color(0.3f, 0.6f, 0.9f, 0.5f), src, dst);
         m.SetFloat("_Cull", (float)cull);
         FragmentPass pass = m.BindPass(null);
-        Rasterizer rasterizer = GraphicsDevice.Current.Rasterizer;
+        // Room for few crossings: rows go in many bands, and rows with many crossings make more room.
+        var rasterizer = new Rasterizer(seed % 2 == 0 ? 64 : 1 << 22);
         for (int round = 0; round < 6; round++)
         {
             var points = new List<(float X, float Y)>();
