@@ -141,8 +141,6 @@ public sealed partial class Rasterizer
         // Everything the rows share lives in locals, so the loops keep it in registers.
         Vector256<short> wy = job.Wy, tint = job.Tint, bias = Vector256.Create((short)16384);
         Vector256<byte> wx = job.Wx;
-        Vector256<ushort> max = Vector256.Create((ushort)255);
-        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
         int n = job.N, groups = job.Groups, tw = job.Tw, th = job.Th, x0 = job.Tx0, rows = job.Rows;
         TextureWrapMode wrapV = job.WrapV;
         bool premultiply = job.Premultiply, reads = TPair.Kind != SpanBlender.RowKind.Replace;
@@ -159,43 +157,70 @@ public sealed partial class Rasterizer
                 PrefetchSpan(dst - (UnitRectPrefetchRows * width), n);
             }
             uint* texels = texels0 + (TextureSampler.WrapIndex(y, th, wrapV) * tw);
-            short* kept = filtered;
-            // Each group filters the next texel row and blends from it and the kept one, which it replaces.
-            for (int g = 0, x = 0; g < groups; g++, x += 8, kept += 32)
+            // Each group filters the next texel row and blends from it and the kept one, which
+            // it replaces. Groups inside the texture row and the span go two at a time, unchecked.
+            int g = 0;
+            for (; g < insideFrom; g++)
             {
-                Vector256<short> newLo, newHi;
-                if (g >= insideFrom && g < insideEnd)
+                (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+            }
+            int fastEnd = Math.Min(insideEnd, n >> 3);
+            for (; g + 3 < fastEnd; g += 4)
+            {
+                uint* t = texels + x0 + (g * 8);
+                short* k = filtered + (g * 32);
+                uint* d = dst + (g * 8);
+                for (int j = 0; j < 4; j++)
                 {
-                    uint* t = texels + x0 + x;
-                    (newLo, newHi) = FilterPair(Vector256.Load(t), Vector256.Load(t + 1), wx);
-                }
-                else
-                {
-                    (newLo, newHi) = EdgeFilter8(job, texels, x0 + x);
-                }
-                Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
-                newLo.Store(kept);
-                newHi.Store(kept + 16);
-                // Filtered values are 128 v - 16384; the tint t (0..256) scales and rounds back to
-                // bytes in one step, (128 v) t / 32768.
-                Vector256<ushort> sLo = Avx2.MultiplyHighRoundScale(oldLo + Avx2.MultiplyHighRoundScale(newLo - oldLo, wy) + bias, tint).AsUInt16();
-                Vector256<ushort> sHi = Avx2.MultiplyHighRoundScale(oldHi + Avx2.MultiplyHighRoundScale(newHi - oldHi, wy) + bias, tint).AsUInt16();
-                if (premultiply)
-                {
-                    sLo = SpanBlender.Div255(sLo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sLo)));
-                    sHi = SpanBlender.Div255(sHi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sHi)));
-                }
-                if (x + 8 <= n)
-                {
-                    SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst + x) : default).Store(dst + x);
-                }
-                else
-                {
-                    Vector256<uint> mask = SpanBlender.TailMask(n - x);
-                    Avx2.MaskStore(dst + x, mask, SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Avx2.MaskLoad(dst + x, mask) : default));
+                    (Vector256<short> lo, Vector256<short> hi) = FilterPair(Vector256.Load(t + (8 * j)), Vector256.Load(t + (8 * j) + 1), wx);
+                    ShadeGroup<TPair>(lo, hi, k + (32 * j), d + (8 * j), 8, 8, wy, bias, tint, premultiply, reads);
                 }
             }
+            for (; g < groups; g++)
+            {
+                (Vector256<short> lo, Vector256<short> hi) = g < insideEnd
+                    ? FilterPair(Vector256.Load(texels + x0 + (g * 8)), Vector256.Load(texels + x0 + (g * 8) + 1), wx)
+                    : EdgeFilter8(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+            }
         }
+    }
+
+    // Blends eight pixels (fewer where the span ends: left is what remains of it) from the kept
+    // filtered row and the new one, which replaces it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void ShadeGroup<TPair>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int eight, int left,
+        Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply, bool reads)
+        where TPair : struct, SpanBlender.IPair
+    {
+        Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
+        newLo.Store(kept);
+        newHi.Store(kept + 16);
+        Vector256<ushort> sLo = Shade(oldLo, newLo, wy, bias, tint, premultiply), sHi = Shade(oldHi, newHi, wy, bias, tint, premultiply);
+        if (left >= eight)
+        {
+            SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst) : default).Store(dst);
+        }
+        else
+        {
+            Vector256<uint> mask = SpanBlender.TailMask(left);
+            Avx2.MaskStore(dst, mask, SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Avx2.MaskLoad(dst, mask) : default));
+        }
+    }
+
+    // Filtered values are 128 v - 16384: the vertical lerp between two of them, then the tint
+    // t (0..256) scales and rounds back to bytes in one step, (128 v) t / 32768.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Shade(Vector256<short> from, Vector256<short> to, Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply)
+    {
+        Vector256<ushort> s = Avx2.MultiplyHighRoundScale(from + Avx2.MultiplyHighRoundScale(to - from, wy) + bias, tint).AsUInt16();
+        if (premultiply)
+        {
+            Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+            s = SpanBlender.Div255(s * Vector256.ConditionalSelect(alphaLanes, Vector256.Create((ushort)255), SpanBlender.BroadcastAlpha(s)));
+        }
+        return s;
     }
 
     // Filters a texel row into the kept buffer.
