@@ -129,8 +129,8 @@ public sealed partial class Rasterizer
     {
         int step = job.Down ? -1 : 1, width = job.Width;
         // Texel row y + 1 (going down) or y (going up) of the first pixel row is the kept one.
-        int kept = job.Ty0 + (job.Down ? 1 : 0);
-        FilterRow(job, job.Texels + (TextureSampler.WrapIndex(kept, job.Th, job.WrapV) * job.Tw));
+        int keptRow = job.Ty0 + (job.Down ? 1 : 0);
+        FilterRow(job, job.Texels + (TextureSampler.WrapIndex(keptRow, job.Th, job.WrapV) * job.Tw));
         if (Sse.IsSupported)
         {
             for (int r = 0; r < UnitRectPrefetchRows && r < job.Rows; r++)
@@ -138,15 +138,89 @@ public sealed partial class Rasterizer
                 PrefetchSpan(job.Dst - (r * width), job.N);
             }
         }
-        for (int r = 0, y = job.Ty0 + (job.Down ? 0 : 1); r < job.Rows; r++, y += step)
+        // Everything the rows share lives in locals, so the loops keep it in registers.
+        Vector256<short> wy = job.Wy, tint = job.Tint, bias = Vector256.Create((short)16384);
+        Vector256<byte> wx = job.Wx;
+        int n = job.N, groups = job.Groups, tw = job.Tw, th = job.Th, x0 = job.Tx0, rows = job.Rows;
+        TextureWrapMode wrapV = job.WrapV;
+        bool premultiply = job.Premultiply, reads = TPair.Kind != SpanBlender.RowKind.Replace;
+        uint* texels0 = job.Texels;
+        short* filtered = job.Filtered;
+        // Groups whose nine texels all lie inside the texture row read them straight.
+        int insideFrom = x0 >= 0 ? 0 : (-x0 + 7) >> 3;
+        int insideEnd = Math.Clamp(((tw - 9 - x0) >> 3) + 1, insideFrom, groups);
+        for (int r = 0, y = job.Ty0 + (job.Down ? 0 : 1); r < rows; r++, y += step)
         {
-            if (Sse.IsSupported && r + UnitRectPrefetchRows < job.Rows)
+            uint* dst = job.Dst - (r * width);
+            if (Sse.IsSupported && r + UnitRectPrefetchRows < rows)
             {
-                PrefetchSpan(job.Dst - ((r + UnitRectPrefetchRows) * width), job.N);
+                PrefetchSpan(dst - (UnitRectPrefetchRows * width), n);
             }
-            uint* texelRow = job.Texels + (TextureSampler.WrapIndex(y, job.Th, job.WrapV) * job.Tw);
-            BlendRow<TPair>(job, texelRow, job.Dst - (r * width));
+            uint* texels = texels0 + (TextureSampler.WrapIndex(y, th, wrapV) * tw);
+            // Each group filters the next texel row and blends from it and the kept one, which
+            // it replaces. Groups inside the texture row and the span go two at a time, unchecked.
+            int g = 0;
+            for (; g < insideFrom; g++)
+            {
+                (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+            }
+            int fastEnd = Math.Min(insideEnd, n >> 3);
+            for (; g + 3 < fastEnd; g += 4)
+            {
+                uint* t = texels + x0 + (g * 8);
+                short* k = filtered + (g * 32);
+                uint* d = dst + (g * 8);
+                for (int j = 0; j < 4; j++)
+                {
+                    (Vector256<short> lo, Vector256<short> hi) = FilterPair(Vector256.Load(t + (8 * j)), Vector256.Load(t + (8 * j) + 1), wx);
+                    ShadeGroup<TPair>(lo, hi, k + (32 * j), d + (8 * j), 8, 8, wy, bias, tint, premultiply, reads);
+                }
+            }
+            for (; g < groups; g++)
+            {
+                (Vector256<short> lo, Vector256<short> hi) = g < insideEnd
+                    ? FilterPair(Vector256.Load(texels + x0 + (g * 8)), Vector256.Load(texels + x0 + (g * 8) + 1), wx)
+                    : EdgeFilter8(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+            }
         }
+    }
+
+    // Blends eight pixels (fewer where the span ends: left is what remains of it) from the kept
+    // filtered row and the new one, which replaces it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void ShadeGroup<TPair>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int eight, int left,
+        Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply, bool reads)
+        where TPair : struct, SpanBlender.IPair
+    {
+        Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
+        newLo.Store(kept);
+        newHi.Store(kept + 16);
+        Vector256<ushort> sLo = Shade(oldLo, newLo, wy, bias, tint, premultiply), sHi = Shade(oldHi, newHi, wy, bias, tint, premultiply);
+        if (left >= eight)
+        {
+            SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst) : default).Store(dst);
+        }
+        else
+        {
+            Vector256<uint> mask = SpanBlender.TailMask(left);
+            Avx2.MaskStore(dst, mask, SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Avx2.MaskLoad(dst, mask) : default));
+        }
+    }
+
+    // Filtered values are 128 v - 16384: the vertical lerp between two of them, then the tint
+    // t (0..256) scales and rounds back to bytes in one step, (128 v) t / 32768.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Shade(Vector256<short> from, Vector256<short> to, Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply)
+    {
+        Vector256<ushort> s = Avx2.MultiplyHighRoundScale(from + Avx2.MultiplyHighRoundScale(to - from, wy) + bias, tint).AsUInt16();
+        if (premultiply)
+        {
+            Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
+            s = SpanBlender.Div255(s * Vector256.ConditionalSelect(alphaLanes, Vector256.Create((ushort)255), SpanBlender.BroadcastAlpha(s)));
+        }
+        return s;
     }
 
     // Filters a texel row into the kept buffer.
@@ -154,56 +228,18 @@ public sealed partial class Rasterizer
     {
         for (int g = 0; g < job.Groups; g++)
         {
-            (Vector256<short> lo, Vector256<short> hi) = Filter8(job, texels, g);
+            (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8(job, texels, job.Tx0 + (g * 8));
             lo.Store(job.Filtered + (g * 32));
             hi.Store(job.Filtered + (g * 32) + 16);
         }
     }
 
-    // Filters the next texel row and blends one pixel row from it and the kept one, which it replaces.
-    private static unsafe void BlendRow<TPair>(in UnitRectJob job, uint* texels, uint* dst)
-        where TPair : struct, SpanBlender.IPair
-    {
-        Vector256<short> wy = job.Wy, tint = job.Tint, bias = Vector256.Create((short)16384);
-        Vector256<ushort> max = Vector256.Create((ushort)255);
-        Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
-        short* kept = job.Filtered;
-        int n = job.N, groups = job.Groups;
-        bool premultiply = job.Premultiply, reads = TPair.Kind != SpanBlender.RowKind.Replace;
-        for (int g = 0, x = 0; g < groups; g++, x += 8, kept += 32)
-        {
-            (Vector256<short> newLo, Vector256<short> newHi) = Filter8(job, texels, g);
-            Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
-            newLo.Store(kept);
-            newHi.Store(kept + 16);
-            // Filtered values are 128 v - 16384; the tint t (0..256) scales and rounds back to
-            // bytes in one step, (128 v) t / 32768.
-            Vector256<ushort> sLo = Avx2.MultiplyHighRoundScale(oldLo + Avx2.MultiplyHighRoundScale(newLo - oldLo, wy) + bias, tint).AsUInt16();
-            Vector256<ushort> sHi = Avx2.MultiplyHighRoundScale(oldHi + Avx2.MultiplyHighRoundScale(newHi - oldHi, wy) + bias, tint).AsUInt16();
-            if (premultiply)
-            {
-                sLo = SpanBlender.Div255(sLo * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sLo)));
-                sHi = SpanBlender.Div255(sHi * Vector256.ConditionalSelect(alphaLanes, max, SpanBlender.BroadcastAlpha(sHi)));
-            }
-            if (x + 8 <= n)
-            {
-                SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst + x) : default).Store(dst + x);
-            }
-            else
-            {
-                Vector256<uint> mask = SpanBlender.TailMask(n - x);
-                Avx2.MaskStore(dst + x, mask, SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Avx2.MaskLoad(dst + x, mask) : default));
-            }
-        }
-    }
-
-    // Eight pixels of one texel row filtered across, as two halves of 16-bit channels in the
-    // order SpanBlender.Unpack gives. Texels are taken as signed bytes (minus 128) so the byte
-    // multiply-add takes them with unsigned weights summing to 128: a value is 128 v - 16384.
+    // Eight pixels of one texel row filtered across, starting at texel x, as two halves of 16-bit
+    // channels in the order SpanBlender.Unpack gives; texels outside the row are wrapped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) Filter8(in UnitRectJob job, uint* texels, int g)
+    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) EdgeFilter8(in UnitRectJob job, uint* texels, int x)
     {
-        int x = job.Tx0 + (g * 8), tw = job.Tw;
+        int tw = job.Tw;
         Vector256<uint> p0, p1;
         if (x >= 0 && x + 9 <= tw)
         {
@@ -220,6 +256,16 @@ public sealed partial class Rasterizer
                 Vector256.Create(texels[TextureSampler.WrapIndex(x + 8, tw, job.WrapU)]),
                 Avx2.PermuteVar8x32(p0, Vector256.Create(1u, 2, 3, 4, 5, 6, 7, 7)));
         }
+        else if (x == -1 && tw >= 8)
+        {
+            // The first group of a rectangle starting half a texel before the row: its left
+            // neighbours are its own texels moved one back, and the wrapped texel before the start.
+            p1 = Vector256.Load(texels);
+            p0 = Vector256.ConditionalSelect(
+                Vector256.Create(~0u, 0, 0, 0, 0, 0, 0, 0),
+                Vector256.Create(texels[TextureSampler.WrapIndex(-1, tw, job.WrapU)]),
+                Avx2.PermuteVar8x32(p1, Vector256.Create(0u, 0, 1, 2, 3, 4, 5, 6)));
+        }
         else
         {
             uint* edge = job.Edge;
@@ -230,9 +276,17 @@ public sealed partial class Rasterizer
             p0 = Vector256.Load(edge);
             p1 = Vector256.Load(edge + 1);
         }
+        return FilterPair(p0, p1, job.Wx);
+    }
+
+    // Texels are taken as signed bytes (minus 128) so the byte multiply-add takes them with
+    // unsigned weights summing to 128: a value is 128 v - 16384.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<short> Lo, Vector256<short> Hi) FilterPair(Vector256<uint> p0, Vector256<uint> p1, Vector256<byte> wx)
+    {
         Vector256<byte> bias = Vector256.Create((byte)0x80);
         Vector256<byte> t0 = p0.AsByte() ^ bias, t1 = p1.AsByte() ^ bias;
-        return (Avx2.MultiplyAddAdjacent(job.Wx, Avx2.UnpackLow(t0, t1).AsSByte()), Avx2.MultiplyAddAdjacent(job.Wx, Avx2.UnpackHigh(t0, t1).AsSByte()));
+        return (Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackLow(t0, t1).AsSByte()), Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackHigh(t0, t1).AsSByte()));
     }
 
     private static unsafe void PrefetchSpan(uint* row, int n)

@@ -528,7 +528,7 @@ public sealed class RasterizerTests : IDisposable
         }
     }
 
-    public static TheoryData<int> StampSeeds => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 };
+    public static TheoryData<int> StampSeeds => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
 
     [Theory]
     [MemberData(nameof(StampSeeds))]
@@ -546,11 +546,18 @@ public sealed class RasterizerTests : IDisposable
             // Repeat wrapping, with a width that ends a group of eight right at the texture's edge.
             tw = (8 * (1 + random.Next(3))) - random.Next(2);
         }
+        // Past sixteen: a texture wider than the target, its left edge off it, so whole rows of
+        // groups lie inside both.
+        bool wide = seed > 16 && !part;
+        if (wide)
+        {
+            tw = 40 + random.Next(30);
+        }
         var tex = new Texture2D(tw, th, TextureFormat.RGBA32, false) { wrapMode = (TextureWrapMode)(seed % 3) };
         tex.SetPixels32(Enumerable.Range(0, tw * th).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray());
         tex.Apply();
         var source = part ? new Rect(0.25f, 0.25f, 0.5f, 0.5f) : new Rect(0f, 0f, 1f, 1f);
-        var rect = new Rect(random.Next(-8, 30) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(), tw * source.width, th * source.height);
+        var rect = new Rect((wide ? random.Next(-8, 0) : random.Next(-8, 30)) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(), tw * source.width, th * source.height);
         Color tint = seed % 3 == 0 ? Color.white : new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
         // Not 5 / 5: (s + d) a amplifies the source's rounding (a byte) up to three times over.
         (int src, int dst) = new[] { (5, 10), (5, 1), (0, 10), (1, 0), (1, 10), (1, 1) }[seed % 6];
