@@ -72,33 +72,65 @@ public sealed partial class Rasterizer
             job.Dst = pixels + ((s.Height - 1 - top) * s.Width) + lo;
             job.Filtered = filtered;
             job.Edge = edge;
-            switch (kind)
+            // Weights short of 128 both ways fit the signed side of the byte multiply-add, so the
+            // texels go in as they are; a weight of 128 (a whole-texel offset) takes them biased.
+            if (w1 is > 0 and < 128)
             {
-                case SpanBlender.RowKind.Replace:
-                    UnitRectRows<SpanBlender.ReplacePair>(job);
-                    break;
-                case SpanBlender.RowKind.AlphaBlend:
-                    UnitRectRows<SpanBlender.AlphaBlendPair>(job);
-                    break;
-                case SpanBlender.RowKind.AlphaAdd:
-                    UnitRectRows<SpanBlender.AlphaAddPair>(job);
-                    break;
-                case SpanBlender.RowKind.Erase:
-                    UnitRectRows<SpanBlender.ErasePair>(job);
-                    break;
-                case SpanBlender.RowKind.AlphaAlpha:
-                    UnitRectRows<SpanBlender.AlphaAlphaPair>(job);
-                    break;
-                case SpanBlender.RowKind.Premultiplied:
-                    UnitRectRows<SpanBlender.PremultipliedPair>(job);
-                    break;
-                default:
-                    UnitRectRows<SpanBlender.AddPair>(job);
-                    break;
+                Dispatch<PlainTexels>(kind, job);
+            }
+            else
+            {
+                Dispatch<BiasedTexels>(kind, job);
             }
         }
         PixelsDrawn += (long)n * rows;
         return true;
+    }
+
+    private static void Dispatch<TForm>(SpanBlender.RowKind kind, in UnitRectJob job)
+        where TForm : struct, ITexelForm
+    {
+        switch (kind)
+        {
+            case SpanBlender.RowKind.Replace:
+                UnitRectRows<SpanBlender.ReplacePair, TForm>(job);
+                break;
+            case SpanBlender.RowKind.AlphaBlend:
+                UnitRectRows<SpanBlender.AlphaBlendPair, TForm>(job);
+                break;
+            case SpanBlender.RowKind.AlphaAdd:
+                UnitRectRows<SpanBlender.AlphaAddPair, TForm>(job);
+                break;
+            case SpanBlender.RowKind.Erase:
+                UnitRectRows<SpanBlender.ErasePair, TForm>(job);
+                break;
+            case SpanBlender.RowKind.AlphaAlpha:
+                UnitRectRows<SpanBlender.AlphaAlphaPair, TForm>(job);
+                break;
+            case SpanBlender.RowKind.Premultiplied:
+                UnitRectRows<SpanBlender.PremultipliedPair, TForm>(job);
+                break;
+            default:
+                UnitRectRows<SpanBlender.AddPair, TForm>(job);
+                break;
+        }
+    }
+
+    // How texels enter the byte multiply-add: as they are (filtered value 128 v), or minus 128
+    // with the weights on the unsigned side (128 v - 16384), when one weight is 128.
+    private interface ITexelForm
+    {
+        static abstract bool Biased { get; }
+    }
+
+    private readonly struct PlainTexels : ITexelForm
+    {
+        public static bool Biased => false;
+    }
+
+    private readonly struct BiasedTexels : ITexelForm
+    {
+        public static bool Biased => true;
     }
 
     private unsafe struct UnitRectJob
@@ -124,13 +156,14 @@ public sealed partial class Rasterizer
         public int Width;
     }
 
-    private static unsafe void UnitRectRows<TPair>(in UnitRectJob job)
+    private static unsafe void UnitRectRows<TPair, TForm>(in UnitRectJob job)
         where TPair : struct, SpanBlender.IPair
+        where TForm : struct, ITexelForm
     {
         int step = job.Down ? -1 : 1, width = job.Width;
         // Texel row y + 1 (going down) or y (going up) of the first pixel row is the kept one.
         int keptRow = job.Ty0 + (job.Down ? 1 : 0);
-        FilterRow(job, job.Texels + (TextureSampler.WrapIndex(keptRow, job.Th, job.WrapV) * job.Tw));
+        FilterRow<TForm>(job, job.Texels + (TextureSampler.WrapIndex(keptRow, job.Th, job.WrapV) * job.Tw));
         if (Sse.IsSupported)
         {
             for (int r = 0; r < UnitRectPrefetchRows && r < job.Rows; r++)
@@ -162,8 +195,8 @@ public sealed partial class Rasterizer
             int g = 0;
             for (; g < insideFrom; g++)
             {
-                (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8(job, texels, x0 + (g * 8));
-                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+                (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8<TForm>(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
             }
             int fastEnd = Math.Min(insideEnd, n >> 3);
             for (; g + 3 < fastEnd; g += 4)
@@ -173,16 +206,16 @@ public sealed partial class Rasterizer
                 uint* d = dst + (g * 8);
                 for (int j = 0; j < 4; j++)
                 {
-                    (Vector256<short> lo, Vector256<short> hi) = FilterPair(Vector256.Load(t + (8 * j)), Vector256.Load(t + (8 * j) + 1), wx);
-                    ShadeGroup<TPair>(lo, hi, k + (32 * j), d + (8 * j), 8, 8, wy, bias, tint, premultiply, reads);
+                    (Vector256<short> lo, Vector256<short> hi) = FilterPair<TForm>(Vector256.Load(t + (8 * j)), Vector256.Load(t + (8 * j) + 1), wx);
+                    ShadeGroup<TPair, TForm>(lo, hi, k + (32 * j), d + (8 * j), 8, 8, wy, bias, tint, premultiply, reads);
                 }
             }
             for (; g < groups; g++)
             {
                 (Vector256<short> lo, Vector256<short> hi) = g < insideEnd
-                    ? FilterPair(Vector256.Load(texels + x0 + (g * 8)), Vector256.Load(texels + x0 + (g * 8) + 1), wx)
-                    : EdgeFilter8(job, texels, x0 + (g * 8));
-                ShadeGroup<TPair>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+                    ? FilterPair<TForm>(Vector256.Load(texels + x0 + (g * 8)), Vector256.Load(texels + x0 + (g * 8) + 1), wx)
+                    : EdgeFilter8<TForm>(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
             }
         }
     }
@@ -190,14 +223,15 @@ public sealed partial class Rasterizer
     // Blends eight pixels (fewer where the span ends: left is what remains of it) from the kept
     // filtered row and the new one, which replaces it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void ShadeGroup<TPair>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int eight, int left,
+    private static unsafe void ShadeGroup<TPair, TForm>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int eight, int left,
         Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply, bool reads)
         where TPair : struct, SpanBlender.IPair
+        where TForm : struct, ITexelForm
     {
         Vector256<short> oldLo = Vector256.Load(kept), oldHi = Vector256.Load(kept + 16);
         newLo.Store(kept);
         newHi.Store(kept + 16);
-        Vector256<ushort> sLo = Shade(oldLo, newLo, wy, bias, tint, premultiply), sHi = Shade(oldHi, newHi, wy, bias, tint, premultiply);
+        Vector256<ushort> sLo = Shade<TForm>(oldLo, newLo, wy, bias, tint, premultiply), sHi = Shade<TForm>(oldHi, newHi, wy, bias, tint, premultiply);
         if (left >= eight)
         {
             SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst) : default).Store(dst);
@@ -212,9 +246,15 @@ public sealed partial class Rasterizer
     // Filtered values are 128 v - 16384: the vertical lerp between two of them, then the tint
     // t (0..256) scales and rounds back to bytes in one step, (128 v) t / 32768.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Shade(Vector256<short> from, Vector256<short> to, Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply)
+    private static Vector256<ushort> Shade<TForm>(Vector256<short> from, Vector256<short> to, Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply)
+        where TForm : struct, ITexelForm
     {
-        Vector256<ushort> s = Avx2.MultiplyHighRoundScale(from + Avx2.MultiplyHighRoundScale(to - from, wy) + bias, tint).AsUInt16();
+        Vector256<short> v = from + Avx2.MultiplyHighRoundScale(to - from, wy);
+        if (TForm.Biased)
+        {
+            v += bias;
+        }
+        Vector256<ushort> s = Avx2.MultiplyHighRoundScale(v, tint).AsUInt16();
         if (premultiply)
         {
             Vector256<ushort> alphaLanes = Vector256.Create(0xFFFF000000000000ul).AsUInt16();
@@ -224,11 +264,12 @@ public sealed partial class Rasterizer
     }
 
     // Filters a texel row into the kept buffer.
-    private static unsafe void FilterRow(in UnitRectJob job, uint* texels)
+    private static unsafe void FilterRow<TForm>(in UnitRectJob job, uint* texels)
+        where TForm : struct, ITexelForm
     {
         for (int g = 0; g < job.Groups; g++)
         {
-            (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8(job, texels, job.Tx0 + (g * 8));
+            (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8<TForm>(job, texels, job.Tx0 + (g * 8));
             lo.Store(job.Filtered + (g * 32));
             hi.Store(job.Filtered + (g * 32) + 16);
         }
@@ -237,7 +278,8 @@ public sealed partial class Rasterizer
     // Eight pixels of one texel row filtered across, starting at texel x, as two halves of 16-bit
     // channels in the order SpanBlender.Unpack gives; texels outside the row are wrapped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) EdgeFilter8(in UnitRectJob job, uint* texels, int x)
+    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) EdgeFilter8<TForm>(in UnitRectJob job, uint* texels, int x)
+        where TForm : struct, ITexelForm
     {
         int tw = job.Tw;
         Vector256<uint> p0, p1;
@@ -276,14 +318,20 @@ public sealed partial class Rasterizer
             p0 = Vector256.Load(edge);
             p1 = Vector256.Load(edge + 1);
         }
-        return FilterPair(p0, p1, job.Wx);
+        return FilterPair<TForm>(p0, p1, job.Wx);
     }
 
     // Texels are taken as signed bytes (minus 128) so the byte multiply-add takes them with
     // unsigned weights summing to 128: a value is 128 v - 16384.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Vector256<short> Lo, Vector256<short> Hi) FilterPair(Vector256<uint> p0, Vector256<uint> p1, Vector256<byte> wx)
+    private static (Vector256<short> Lo, Vector256<short> Hi) FilterPair<TForm>(Vector256<uint> p0, Vector256<uint> p1, Vector256<byte> wx)
+        where TForm : struct, ITexelForm
     {
+        if (!TForm.Biased)
+        {
+            Vector256<byte> a = p0.AsByte(), b = p1.AsByte();
+            return (Avx2.MultiplyAddAdjacent(Avx2.UnpackLow(a, b), wx.AsSByte()), Avx2.MultiplyAddAdjacent(Avx2.UnpackHigh(a, b), wx.AsSByte()));
+        }
         Vector256<byte> bias = Vector256.Create((byte)0x80);
         Vector256<byte> t0 = p0.AsByte() ^ bias, t1 = p1.AsByte() ^ bias;
         return (Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackLow(t0, t1).AsSByte()), Avx2.MultiplyAddAdjacent(wx, Avx2.UnpackHigh(t0, t1).AsSByte()));

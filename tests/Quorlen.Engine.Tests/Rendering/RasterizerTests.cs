@@ -558,6 +558,11 @@ public sealed class RasterizerTests : IDisposable
         tex.Apply();
         var source = part ? new Rect(0.25f, 0.25f, 0.5f, 0.5f) : new Rect(0f, 0f, 1f, 1f);
         var rect = new Rect((wide ? random.Next(-8, 0) : random.Next(-8, 30)) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(), tw * source.width, th * source.height);
+        if (seed % 7 == 0)
+        {
+            // Whole pixels across: each pixel takes one texel column whole.
+            rect.x = MathF.Round(rect.x);
+        }
         Color tint = seed % 3 == 0 ? Color.white : new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
         // Not 5 / 5: (s + d) a amplifies the source's rounding (a byte) up to three times over.
         (int src, int dst) = new[] { (5, 10), (5, 1), (0, 10), (1, 0), (1, 10), (1, 1) }[seed % 6];
