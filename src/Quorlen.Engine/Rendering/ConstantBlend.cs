@@ -252,7 +252,7 @@ internal readonly struct ConstantBlend
         long drawn = 0;
         if (op.IgnoresDestination)
         {
-            return FillRow(op.Blend(default), row, width, crossings);
+            return FillRow(op.Blend(default), row, crossings);
         }
         for (int i = 0; i < k; i++)
         {
@@ -275,7 +275,7 @@ internal readonly struct ConstantBlend
     {
         if (op.IgnoresDestination)
         {
-            FillRun(op.Blend(default), row, width, x, n);
+            FillRun(op.Blend(default), row, x, n);
         }
         else
         {
@@ -286,7 +286,7 @@ internal readonly struct ConstantBlend
     // A fill covers each run of pixels with a count above zero once, storing without reading,
     // so the stores do not wait for the row's lines to arrive.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe long FillRow(Vector256<uint> value, uint* row, int width, ReadOnlySpan<int> crossings)
+    private static unsafe long FillRow(Vector256<uint> value, uint* row, ReadOnlySpan<int> crossings)
     {
         ref int c = ref MemoryMarshal.GetReference(crossings);
         int k = crossings.Length, count = 0, from = 0, start = 0;
@@ -307,7 +307,7 @@ internal readonly struct ConstantBlend
         {
             if (from > x0)
             {
-                FillRun(value, row, width, x0, from - x0);
+                FillRun(value, row, x0, from - x0);
             }
             return drawn;
         }
@@ -323,7 +323,7 @@ internal readonly struct ConstantBlend
                 drawn += (long)(x - from) * count;
                 if (next <= 0 && x > start)
                 {
-                    FillRun(value, row, width, start, x - start);
+                    FillRun(value, row, start, x - start);
                 }
             }
             else if (next > 0)
@@ -337,24 +337,7 @@ internal readonly struct ConstantBlend
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void FillRun(Vector256<uint> value, uint* row, int width, int x, int n)
-    {
-        uint* p = row + x;
-        if (n >= 8)
-        {
-            for (int i = 0; i < n - 8; i += 8)
-            {
-                value.Store(p + i);
-            }
-            value.Store(p + n - 8);
-            return;
-        }
-        uint v = value.ToScalar();
-        for (int i = 0; i < n; i++)
-        {
-            p[i] = v;
-        }
-    }
+    private static unsafe void FillRun(Vector256<uint> value, uint* row, int x, int n) => new Span<uint>(row + x, n).Fill(value.ToScalar());
 
     // Blends pixels [x, x + n) of the row count times. A run of eight or more ends with an
     // eight-pixel group aligned to its end, blended from the values read before the run began,

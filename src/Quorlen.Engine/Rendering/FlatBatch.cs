@@ -327,17 +327,7 @@ internal sealed class FlatBatch
                 return;
             }
         }
-        if (count == _edges.Length)
-        {
-            if (count >= 1 << 16)
-            {
-                count = -1;
-                return;
-            }
-            Array.Resize(ref _edges, count * 2);
-            e0 = ref MemoryMarshal.GetArrayDataReference(_edges);
-        }
-        Unsafe.Add(ref e0, count++) = new Edge { Top = top, Bottom = bottom, Winding = winding };
+        StoreEdge(x0, y0, x1, y1, winding, ref count);
     }
 
     private bool ScanEdges(int edgeCount, int rowFirst, int rowEnd, int clipX0, int clipX1)

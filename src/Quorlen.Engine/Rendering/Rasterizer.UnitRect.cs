@@ -191,12 +191,12 @@ public sealed partial class Rasterizer
             }
             uint* texels = texels0 + (TextureSampler.WrapIndex(y, th, wrapV) * tw);
             // Each group filters the next texel row and blends from it and the kept one, which
-            // it replaces. Groups inside the texture row and the span go two at a time, unchecked.
+            // it replaces. Groups inside the texture row and the span go four at a time, unchecked.
             int g = 0;
             for (; g < insideFrom; g++)
             {
-                (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8<TForm>(job, texels, x0 + (g * 8));
-                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+                (Vector256<short> lo, Vector256<short> hi) = Filter8<TForm>(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), n - (g * 8), wy, bias, tint, premultiply, reads);
             }
             int fastEnd = Math.Min(insideEnd, n >> 3);
             for (; g + 3 < fastEnd; g += 4)
@@ -207,15 +207,13 @@ public sealed partial class Rasterizer
                 for (int j = 0; j < 4; j++)
                 {
                     (Vector256<short> lo, Vector256<short> hi) = FilterPair<TForm>(Vector256.Load(t + (8 * j)), Vector256.Load(t + (8 * j) + 1), wx);
-                    ShadeGroup<TPair, TForm>(lo, hi, k + (32 * j), d + (8 * j), 8, 8, wy, bias, tint, premultiply, reads);
+                    ShadeGroup<TPair, TForm>(lo, hi, k + (32 * j), d + (8 * j), 8, wy, bias, tint, premultiply, reads);
                 }
             }
             for (; g < groups; g++)
             {
-                (Vector256<short> lo, Vector256<short> hi) = g < insideEnd
-                    ? FilterPair<TForm>(Vector256.Load(texels + x0 + (g * 8)), Vector256.Load(texels + x0 + (g * 8) + 1), wx)
-                    : EdgeFilter8<TForm>(job, texels, x0 + (g * 8));
-                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), 8, n - (g * 8), wy, bias, tint, premultiply, reads);
+                (Vector256<short> lo, Vector256<short> hi) = Filter8<TForm>(job, texels, x0 + (g * 8));
+                ShadeGroup<TPair, TForm>(lo, hi, filtered + (g * 32), dst + (g * 8), n - (g * 8), wy, bias, tint, premultiply, reads);
             }
         }
     }
@@ -223,7 +221,7 @@ public sealed partial class Rasterizer
     // Blends eight pixels (fewer where the span ends: left is what remains of it) from the kept
     // filtered row and the new one, which replaces it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void ShadeGroup<TPair, TForm>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int eight, int left,
+    private static unsafe void ShadeGroup<TPair, TForm>(Vector256<short> newLo, Vector256<short> newHi, short* kept, uint* dst, int left,
         Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply, bool reads)
         where TPair : struct, SpanBlender.IPair
         where TForm : struct, ITexelForm
@@ -232,7 +230,7 @@ public sealed partial class Rasterizer
         newLo.Store(kept);
         newHi.Store(kept + 16);
         Vector256<ushort> sLo = Shade<TForm>(oldLo, newLo, wy, bias, tint, premultiply), sHi = Shade<TForm>(oldHi, newHi, wy, bias, tint, premultiply);
-        if (left >= eight)
+        if (left >= 8)
         {
             SpanBlender.BlendPair<TPair>(sLo, sHi, reads ? Vector256.Load(dst) : default).Store(dst);
         }
@@ -243,7 +241,7 @@ public sealed partial class Rasterizer
         }
     }
 
-    // Filtered values are 128 v - 16384: the vertical lerp between two of them, then the tint
+    // The vertical lerp between two filtered rows (128 v, less 16384 when biased), then the tint
     // t (0..256) scales and rounds back to bytes in one step, (128 v) t / 32768.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<ushort> Shade<TForm>(Vector256<short> from, Vector256<short> to, Vector256<short> wy, Vector256<short> bias, Vector256<short> tint, bool premultiply)
@@ -269,7 +267,7 @@ public sealed partial class Rasterizer
     {
         for (int g = 0; g < job.Groups; g++)
         {
-            (Vector256<short> lo, Vector256<short> hi) = EdgeFilter8<TForm>(job, texels, job.Tx0 + (g * 8));
+            (Vector256<short> lo, Vector256<short> hi) = Filter8<TForm>(job, texels, job.Tx0 + (g * 8));
             lo.Store(job.Filtered + (g * 32));
             hi.Store(job.Filtered + (g * 32) + 16);
         }
@@ -278,7 +276,7 @@ public sealed partial class Rasterizer
     // Eight pixels of one texel row filtered across, starting at texel x, as two halves of 16-bit
     // channels in the order SpanBlender.Unpack gives; texels outside the row are wrapped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) EdgeFilter8<TForm>(in UnitRectJob job, uint* texels, int x)
+    private static unsafe (Vector256<short> Lo, Vector256<short> Hi) Filter8<TForm>(in UnitRectJob job, uint* texels, int x)
         where TForm : struct, ITexelForm
     {
         int tw = job.Tw;
@@ -321,8 +319,9 @@ public sealed partial class Rasterizer
         return FilterPair<TForm>(p0, p1, job.Wx);
     }
 
-    // Texels are taken as signed bytes (minus 128) so the byte multiply-add takes them with
-    // unsigned weights summing to 128: a value is 128 v - 16384.
+    // The byte multiply-add of two texels with weights summing to 128: texels unsigned and
+    // weights signed (128 v), or, when a weight is 128, texels minus 128 as the signed side
+    // (128 v - 16384).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector256<short> Lo, Vector256<short> Hi) FilterPair<TForm>(Vector256<uint> p0, Vector256<uint> p1, Vector256<byte> wx)
         where TForm : struct, ITexelForm
