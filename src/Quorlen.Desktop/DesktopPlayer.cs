@@ -1,8 +1,8 @@
+using Quorlen.Configuration;
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
