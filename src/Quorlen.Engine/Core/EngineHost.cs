@@ -65,6 +65,7 @@ public sealed class EngineHost : IDisposable
     internal World World { get; }
     internal TweenManager Tweens { get; }
     internal PreferenceStore Prefs { get; }
+    internal HostEvents Events { get; } = HostEvents.TakeWaiting();
     internal AppPaths Paths { get; }
 
     /// <summary>Raised after focus changes, after the behaviours were told.</summary>
@@ -313,7 +314,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             World.BroadcastQuit();
-            Application.RaiseQuitting();
+            Application.RaiseQuitting(this);
             World.Scenes.UnloadAllForShutdown();
             Prefs.SaveIfDirty();
             Action? disposing = Disposing;
@@ -327,7 +328,6 @@ public sealed class EngineHost : IDisposable
             {
                 s_current = null;
             }
-            Application.ClearHandlers();
             LogSink.Reset();
         }
     }
