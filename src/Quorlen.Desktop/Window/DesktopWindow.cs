@@ -33,7 +33,7 @@ internal sealed class DesktopWindow : IDisposable
             return new DesktopWindow(null, options.ScreenshotPath);
         }
         (int w, int h) = options.WindowSize ?? (540, 960);
-        var settings = new WindowSettings { Width = w, Height = h, KeepLastFrame = options.ScreenshotPath is not null };
+        var settings = new WindowSettings { Width = w, Height = h };
         RaylibWindow? window = RaylibWindow.TryOpen(settings, out string? whyNot);
         if (window is null)
         {
