@@ -36,7 +36,7 @@ public sealed class EngineHost : IDisposable
         InternetReachability = Options.InternetReachability;
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
-        LogSink.Configure(Options.LogToConsole, Options.LogFilePath, Dispatcher);
+        LogSink.Configure(Options.LogToConsole, Options.VerboseConsole, Options.LogFilePath, Dispatcher);
         World = new World(this, Options.InitialSceneName);
         ContentScenes.Install(this);
         Tweens = new TweenManager();
