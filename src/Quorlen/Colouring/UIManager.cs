@@ -7,4 +7,6 @@ namespace Quorlen.Colouring;
 /// </summary>
 public class UIManager : MonoBehaviour
 {
+    /// <summary>A picture is being opened; further picture taps are refused. Process-wide.</summary>
+    public static bool m_bLoadingPictureItem;
 }
