@@ -3,6 +3,7 @@ using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -54,6 +55,8 @@ internal sealed class DesktopPlayer : IDisposable
             TestMode = options.TestMode,
             AddressDocument = document,
             PicturesFolder = options.PicturesDir,
+            // The device is online exactly when the content server answers.
+            ContentBaseAddress = options.Server,
         };
     }
 
@@ -74,6 +77,7 @@ internal sealed class DesktopPlayer : IDisposable
             PersistentDataPath = options.DataDir,
             RealTimeClock = true,
             VerboseConsole = options.Verbose,
+            Language = options.Language,
         };
         string data = hostOptions.ResolvePersistentDataPath();
         if (DataFolderCheck.WhyUnusable(data) is { } why)
@@ -81,6 +85,7 @@ internal sealed class DesktopPlayer : IDisposable
             Console.Error.WriteLine($"quorlen: the data folder '{data}' cannot be written ({why.TrimEnd('.')}); choose another with --data-dir.");
             return 1;
         }
+        RunStats? stats = options.Stats ? new RunStats() : null;
         string log = options.LogFile ?? Path.Combine(data, "logs", "quorlen.log");
         using DesktopWindow window = DesktopWindow.Open(options);
         using DesktopPlayer player = Create(
@@ -96,12 +101,7 @@ internal sealed class DesktopPlayer : IDisposable
             e.Cancel = true;
             host.RequestQuit();
         };
-        // Until the launch sequence registers its own, say when the device reports readiness.
-        PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
-        // The demo page stands in for the launch sequence until that replaces it.
-        DemoScene.Register();
-        EngineDemoScene.ShowBehindDemoPage();
-        SceneManager.LoadScene(DemoScene.Name);
+        ShowFirstScreen(options);
         if (options.ContentDemo)
         {
             ContentDemoStart.Start();
@@ -110,18 +110,43 @@ internal sealed class DesktopPlayer : IDisposable
         {
             CatalogueCheck.Begin();
         }
-        // The scripts' button sits at the bottom centre, where the demo page leaves room.
-        ScriptStart.Start(host);
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {
             return 2;
         }
         int frameLimit = options.Frames ?? -1;
-        host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
+        host.Run(
+            () =>
+            {
+                stats?.BeginFrame();
+                return frameLimit < 0 || Time.frameCount < frameLimit;
+            },
+            stats is null ? null : stats.EndFrame);
         bool saved = window.SaveScreenshot();
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
+        if (stats is not null)
+        {
+            Console.WriteLine(stats.Summary());
+        }
         return CatalogueCheck.ExitCode ?? (saved ? 0 : 1);
+    }
+
+    /// <summary>
+    /// The start-up screen, as a device opens it: it installs the built-in main app and runs the
+    /// launch, which starts the scripts. <c>--demo</c> shows the engine demo page instead.
+    /// </summary>
+    public static void ShowFirstScreen(PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Demo)
+        {
+            DemoScene.Register();
+            EngineDemoScene.ShowBehindDemoPage();
+            SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        SceneManager.LoadScene(MainAppLaunchPageManager.SceneName);
     }
 
     public void Dispose()

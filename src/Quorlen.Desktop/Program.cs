@@ -72,6 +72,20 @@ public static class Program
         {
             Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
         };
+        // ----- the launch: what the run shows and what it reports
+        var demo = new Option<bool>("--demo")
+        {
+            Description = "Open the engine demo page instead of the app's start-up screen.",
+        };
+        var language = new Option<SystemLanguage?>("--language")
+        {
+            Description = "The system language the engine reports (for example English, ChineseSimplified, Chinese).",
+            CustomParser = CommandLineChecks.Language,
+        };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "At exit print frames, frame-time p50/p95/p99, the time to the first frame and to the home screen, and the peak working set.",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -88,6 +102,9 @@ public static class Program
             catalogueCheck,
             size,
             screenshot,
+            demo,
+            language,
+            stats,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -105,6 +122,9 @@ public static class Program
             CatalogueCheck = parse.GetValue(catalogueCheck),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
+            Demo = parse.GetValue(demo),
+            Language = parse.GetValue(language),
+            Stats = parse.GetValue(stats),
         }));
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -10,8 +10,10 @@ namespace Quorlen.Engine;
 /// </summary>
 public static class Resources
 {
-    /// <summary>The store's folder.</summary>
-    public static string root { get; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly string s_defaultRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The store's folder: the running host's <see cref="EngineHostOptions.ResourcesPath"/>, else "Resources" beside the executable.</summary>
+    public static string root => EngineHost.Current?.Options.ResourcesPath ?? s_defaultRoot;
 
     /// <summary>Loads the asset at <paramref name="path"/>; null when it is missing or of another kind.</summary>
     public static T? Load<T>(string path)

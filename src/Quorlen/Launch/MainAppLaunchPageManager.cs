@@ -14,6 +14,9 @@ namespace Quorlen.Launch;
 /// </summary>
 public sealed class MainAppLaunchPageManager : MonoBehaviour
 {
+    /// <summary>The start-up scene, the first the app shows.</summary>
+    public const string SceneName = "MainAppLaunchPage";
+
     /// <summary>The launch page's bundle and the template in it.</summary>
     public const string LaunchBundle = "mainapp/mainapp_launchpage_assets.unity3d";
 

@@ -12,6 +12,9 @@ namespace Quorlen.Launch;
 /// </summary>
 public sealed class MainAppLoadingPage : MonoBehaviour
 {
+    /// <summary>The return scene the scripts load to come back to the main app.</summary>
+    public const string SceneName = "MainAppLoadingPage";
+
     public const string LoadingBundle = "mainapp/mainapp_loadingpage_assets.unity3d";
     public const string LoadingTemplate = "LoadingCanvas";
     public const string LoadingObjectName = "[MainAppLoading]";

@@ -1,10 +1,12 @@
 using System.Collections;
 using Quorlen.Catalogue;
+using Quorlen.Colouring;
 using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
+using Quorlen.Launch;
 using Quorlen.Packages;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
@@ -32,6 +34,7 @@ internal static class ScriptClasses
         DeclarePlatform(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
+        DeclareLaunch(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -282,6 +285,15 @@ internal static class ScriptClasses
     private static void DeclarePackages(ScriptRegistry r)
     {
         r.Declare<AppUpdateAndDownloader>(Framework);
+    }
+
+    // The app shell and the home carousel.
+    private static void DeclareLaunch(ScriptRegistry r)
+    {
+        r.Declare<GlobalManager>();
+        r.Declare<ModuleManager>();
+        r.Declare(typeof(Messenger), "Tz2DC_Event");
+        r.Declare<CustomSlider>();
     }
 
     private static void DeclareCatalogue(ScriptRegistry r)

@@ -6,7 +6,9 @@ namespace Quorlen.Packager.Bundles;
 /// <summary>
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
-/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes".
+/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
+/// recipes become what they describe (<see cref="RecipeFiles"/>: "x.vector.json" the picture
+/// "x.png", "x.sound.json" and "x.music.json" the sound "x.wav").
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
@@ -65,6 +67,20 @@ public sealed class BundleStep : IPackagerStep
                 continue;
             }
             string packedName = file.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? file + ".bytes" : file;
+            // Pictures and sounds made from their recipes (vector art, synthesised sound).
+            if (RecipeFiles.IsRecipe(file))
+            {
+                try
+                {
+                    data = RecipeFiles.Make(file, data);
+                    packedName = RecipeFiles.OutputNameOf(file);
+                }
+                catch (FormatException e)
+                {
+                    context.Error($"{where}: {e.Message}");
+                    continue;
+                }
+            }
             if (!Check(packedName, data, where, context))
             {
                 continue;
