@@ -7,6 +7,7 @@ using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
 using Quorlen.Launch;
+using Quorlen.Media;
 using Quorlen.Packages;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
@@ -287,9 +288,13 @@ internal static class ScriptClasses
         r.Declare<AppUpdateAndDownloader>(Framework);
     }
 
-    // The app shell and the home carousel.
+    // The app shell and the home carousel, with what the home screen's scripts load and play
+    // through (declaring a class twice keeps the first declaration).
     private static void DeclareLaunch(ScriptRegistry r)
     {
+        r.Declare<AssetBundle>(Engine);
+        r.Declare<AssetBundleManager>(Framework);
+        r.Declare<AudioManager>("Tz2DC_Utils");
         r.Declare<GlobalManager>();
         r.Declare<ModuleManager>();
         r.Declare(typeof(Messenger), "Tz2DC_Event");

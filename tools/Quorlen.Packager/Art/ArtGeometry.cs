@@ -58,6 +58,37 @@ internal static class ArtGeometry
         return points;
     }
 
+    /// <summary>The closed polygon with each corner rounded off, about <paramref name="radius"/> from the corner.</summary>
+    public static List<Vector2> RoundCorners(IReadOnlyList<Vector2> p, float radius)
+    {
+        int n = p.Count;
+        if (n < 3 || radius <= 0f)
+        {
+            return [.. p];
+        }
+        var result = new List<Vector2>(n * 8);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = p[(i - 1 + n) % n], b = p[i], c = p[(i + 1) % n];
+            float ab = Vector2.Distance(a, b), bc = Vector2.Distance(b, c);
+            if (ab < 1e-4f || bc < 1e-4f)
+            {
+                result.Add(b);
+                continue;
+            }
+            float t = Math.Min(radius, 0.5f * Math.Min(ab, bc));
+            Vector2 p1 = b + ((a - b) * (t / ab)), p2 = b + ((c - b) * (t / bc));
+            // A quadratic curve from one tangent point to the other, the corner as its control.
+            const int steps = 8;
+            for (int k = 0; k <= steps; k++)
+            {
+                float u = (float)k / steps, v = 1f - u;
+                result.Add((v * v * p1) + (2f * u * v * b) + (u * u * p2));
+            }
+        }
+        return result;
+    }
+
     /// <summary>A smooth curve through the points (Catmull-Rom), closed or open.</summary>
     public static List<Vector2> Smooth(IReadOnlyList<Vector2> p, bool closed)
     {
@@ -139,6 +170,48 @@ internal static class ArtGeometry
         tris.Add(pts[idx[1]]);
         tris.Add(pts[idx[2]]);
         return tris;
+    }
+
+    /// <summary>The triangles split until no edge is longer than <paramref name="maxEdge"/>.</summary>
+    public static List<Vector2> Subdivide(List<Vector2> tris, float maxEdge)
+    {
+        var result = new List<Vector2>(tris.Count * 4);
+        var stack = new Stack<(Vector2, Vector2, Vector2)>();
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            stack.Push((tris[i], tris[i + 1], tris[i + 2]));
+            while (stack.Count > 0)
+            {
+                (Vector2 a, Vector2 b, Vector2 c) = stack.Pop();
+                float ab = Vector2.Distance(a, b), bc = Vector2.Distance(b, c), ca = Vector2.Distance(c, a);
+                float longest = Math.Max(ab, Math.Max(bc, ca));
+                if (longest <= maxEdge || result.Count > 2_000_000)
+                {
+                    result.AddRange([a, b, c]);
+                    continue;
+                }
+                // Halve the longest edge.
+                if (longest == ab)
+                {
+                    Vector2 m = (a + b) * 0.5f;
+                    stack.Push((a, m, c));
+                    stack.Push((m, b, c));
+                }
+                else if (longest == bc)
+                {
+                    Vector2 m = (b + c) * 0.5f;
+                    stack.Push((a, b, m));
+                    stack.Push((a, m, c));
+                }
+                else
+                {
+                    Vector2 m = (c + a) * 0.5f;
+                    stack.Push((a, b, m));
+                    stack.Push((m, b, c));
+                }
+            }
+        }
+        return result;
     }
 
     /// <summary>Triangles of a line of <paramref name="width"/> along the path, with round joins and caps.</summary>

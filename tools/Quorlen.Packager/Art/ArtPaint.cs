@@ -29,6 +29,9 @@ internal sealed class ArtPaint
         Radial,
     }
 
+    /// <summary>Whether colours between vertices must be sampled more finely than a triangle's corners (a radial blend is not linear).</summary>
+    public bool NeedsFineTriangles => _kind == Kind.Radial;
+
     public static ArtPaint Solid(Color c) => new(Kind.Solid, c, c, default, default, 0f);
 
     public static ArtPaint Linear(Color a, Color b, Vector2 from, Vector2 to) => new(Kind.Linear, a, b, from, to, 0f);

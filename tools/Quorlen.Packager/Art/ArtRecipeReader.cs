@@ -74,7 +74,7 @@ internal static class ArtRecipeReader
         ArtTransform t = outer.Then(TransformOf(s, where));
         if (s.TryGetProperty("group", out JsonElement group))
         {
-            ReadList(group, where + ".group", t, into, symbols, depth + 1);
+            ReadGroup(s, group, where + ".group", t, into, symbols, depth);
             return;
         }
         if (s.TryGetProperty("use", out JsonElement use))
@@ -84,7 +84,7 @@ internal static class ArtRecipeReader
             {
                 throw new FormatException($"{where}: no symbol \"{name}\"");
             }
-            ReadList(symbol, where + ".use(" + name + ")", t, into, symbols, depth + 1);
+            ReadGroup(s, symbol, where + ".use(" + name + ")", t, into, symbols, depth);
             return;
         }
         List<Vector2>? outline = null;
@@ -113,6 +113,7 @@ internal static class ArtRecipeReader
                 throw new FormatException($"{where}.star: the fifth number is the number of tips, 3 to 64");
             }
             outline = ArtGeometry.Star(new Vector2(st[0], st[1]), st[2], st[3], (int)st[4], 0f);
+            outline = ArtGeometry.RoundCorners(outline, s.TryGetProperty("round", out JsonElement rs) ? Number(rs, where + ".round") : 0f);
         }
         else if (s.TryGetProperty("polygon", out JsonElement polygon))
         {
@@ -121,6 +122,22 @@ internal static class ArtRecipeReader
             {
                 outline = ArtGeometry.Smooth(outline, closed: true);
             }
+            else if (s.TryGetProperty("round", out JsonElement rp))
+            {
+                outline = ArtGeometry.RoundCorners(outline, Number(rp, where + ".round"));
+            }
+        }
+        else if (s.TryGetProperty("arc", out JsonElement arc))
+        {
+            // An arc is a line along part of a circle: centre, radius, start and end angle (degrees, clockwise from the right).
+            float[] a = Numbers(arc, 5, where + ".arc");
+            int n = ArtGeometry.Segments(a[2], Math.Abs(a[4] - a[3]) / 360f);
+            line = [.. Enumerable.Range(0, n + 1).Select(i =>
+            {
+                float deg = a[3] + ((a[4] - a[3]) * i / n);
+                float rad = deg * MathF.PI / 180f;
+                return new Vector2(a[0] + (a[2] * MathF.Cos(rad)), a[1] + (a[2] * MathF.Sin(rad)));
+            })];
         }
         else if (s.TryGetProperty("line", out JsonElement lineEl))
         {
@@ -132,7 +149,7 @@ internal static class ArtRecipeReader
         }
         else
         {
-            throw new FormatException($"{where} has none of \"rect\", \"circle\", \"ellipse\", \"star\", \"polygon\", \"line\", \"group\" or \"use\"");
+            throw new FormatException($"{where} has none of \"rect\", \"circle\", \"ellipse\", \"star\", \"polygon\", \"line\", \"arc\", \"group\" or \"use\"");
         }
 
         float scale = t.Scale;
@@ -159,14 +176,7 @@ internal static class ArtRecipeReader
             strokeColor = ColorOf(Required(stroke, "color", where + ".stroke"), where + ".stroke.color");
             strokeWidth = Number(Required(stroke, "width", where + ".stroke"), where + ".stroke.width") * scale;
         }
-        ArtShadow? shadow = null;
-        if (s.TryGetProperty("shadow", out JsonElement sh))
-        {
-            Color sc = sh.TryGetProperty("color", out JsonElement shc) ? ColorOf(shc, where + ".shadow.color") : new Color(0.12f, 0.1f, 0.3f, 0.3f);
-            float[] off = sh.TryGetProperty("offset", out JsonElement o) ? Numbers(o, 2, where + ".shadow.offset") : [0f, 6f];
-            float blur = sh.TryGetProperty("blur", out JsonElement b) ? Number(b, where + ".shadow.blur") : 10f;
-            shadow = new ArtShadow(sc, new Vector2(off[0], off[1]) * scale, Math.Max(0f, blur * scale));
-        }
+        ArtShadow? shadow = ShadowOf(s, where, scale);
         float opacity = s.TryGetProperty("opacity", out JsonElement op) ? Math.Clamp(Number(op, where + ".opacity"), 0f, 1f) : 1f;
         into.Add(new ArtShape
         {
@@ -179,6 +189,35 @@ internal static class ArtRecipeReader
             Opacity = opacity,
             Shadow = shadow,
         });
+    }
+
+    // A group's shadow and opacity apply to the group as one: one shadow of all its shapes together.
+    private static void ReadGroup(JsonElement s, JsonElement list, string where, ArtTransform t, List<ArtShape> into, Dictionary<string, JsonElement> symbols, int depth)
+    {
+        var members = new List<ArtShape>();
+        ReadList(list, where, t, members, symbols, depth + 1);
+        if (s.TryGetProperty("opacity", out JsonElement op))
+        {
+            float o = Math.Clamp(Number(op, where + ".opacity"), 0f, 1f);
+            members = [.. members.Select(m => m with { Opacity = m.Opacity * o })];
+        }
+        if (ShadowOf(s, where, t.Scale) is { } shadow)
+        {
+            into.Add(new ArtShape { Shadow = shadow, ShadowOf = members });
+        }
+        into.AddRange(members);
+    }
+
+    private static ArtShadow? ShadowOf(JsonElement s, string where, float scale)
+    {
+        if (!s.TryGetProperty("shadow", out JsonElement sh))
+        {
+            return null;
+        }
+        Color sc = sh.TryGetProperty("color", out JsonElement shc) ? ColorOf(shc, where + ".shadow.color") : new Color(0.16f, 0.12f, 0.36f, 0.28f);
+        float[] off = sh.TryGetProperty("offset", out JsonElement o) ? Numbers(o, 2, where + ".shadow.offset") : [0f, 6f];
+        float blur = sh.TryGetProperty("blur", out JsonElement b) ? Number(b, where + ".shadow.blur") : 10f;
+        return new ArtShadow(sc, new Vector2(off[0], off[1]) * scale, Math.Max(0f, blur * scale));
     }
 
     private static ArtTransform TransformOf(JsonElement s, string where)

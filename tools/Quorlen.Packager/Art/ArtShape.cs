@@ -22,6 +22,9 @@ internal sealed record ArtShape
     public float Opacity { get; init; } = 1f;
 
     public ArtShadow? Shadow { get; init; }
+
+    /// <summary>For a group's shadow: the shapes whose joint silhouette casts it (drawn after it, on their own).</summary>
+    public List<ArtShape>? ShadowOf { get; init; }
 }
 
 /// <summary>A soft shadow: the shape's silhouette in a colour, moved and blurred.</summary>

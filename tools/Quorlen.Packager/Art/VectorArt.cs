@@ -57,13 +57,18 @@ public static class VectorArt
                 {
                     if (shape.Shadow is { } shadow)
                     {
-                        DrawShadow(shape, shadow, w, h, canvas, material);
+                        DrawShadow(shape.ShadowOf ?? [shape], shadow, shape.ShadowOf is null ? shape.Opacity : 1f, w, h, canvas, material);
+                    }
+                    if (shape.ShadowOf is not null)
+                    {
+                        continue;
                     }
                     material.mainTexture = null;
                     material.SetPass(0);
                     if (shape.Outline is { } outline && shape.Fill is { } fill)
                     {
-                        Triangles(ArtGeometry.Fill(outline), p => fill.At(p), shape.Opacity);
+                        List<Vector2> tris = ArtGeometry.Fill(outline);
+                        Triangles(fill.NeedsFineTriangles ? ArtGeometry.Subdivide(tris, 6f) : tris, p => fill.At(p), shape.Opacity);
                     }
                     if (shape.Path is { } path && shape.StrokeWidth > 0f)
                     {
@@ -101,7 +106,7 @@ public static class VectorArt
     }
 
     // The silhouette in the shadow colour, drawn at picture size, blurred, then laid under the shape.
-    private static void DrawShadow(ArtShape shape, ArtShadow shadow, int w, int h, RenderTexture canvas, Material material)
+    private static void DrawShadow(List<ArtShape> casters, ArtShadow shadow, float opacity, int w, int h, RenderTexture canvas, Material material)
     {
         var layer = new RenderTexture(w, h, 0);
         RenderTexture.active = layer;
@@ -112,13 +117,16 @@ public static class VectorArt
         material.SetPass(0);
         var opaque = new Color(shadow.Color.r, shadow.Color.g, shadow.Color.b, 1f);
         Vector2 off = shadow.Offset;
-        if (shape.Outline is { } outline && shape.Fill is not null)
+        foreach (ArtShape shape in casters)
         {
-            Triangles([.. ArtGeometry.Fill(outline).Select(p => p + off)], _ => opaque, 1f);
-        }
-        if (shape.Path is { } path && shape.StrokeWidth > 0f)
-        {
-            Triangles([.. ArtGeometry.Stroke(path, shape.ClosedPath, shape.StrokeWidth).Select(p => p + off)], _ => opaque, 1f);
+            if (shape.Outline is { } outline && shape.Fill is not null)
+            {
+                Triangles([.. ArtGeometry.Fill(outline).Select(p => p + off)], _ => opaque, 1f);
+            }
+            if (shape.Path is { } path && shape.StrokeWidth > 0f)
+            {
+                Triangles([.. ArtGeometry.Stroke(path, shape.ClosedPath, shape.StrokeWidth).Select(p => p + off)], _ => opaque, 1f);
+            }
         }
         GL.PopMatrix();
         var blurred = new Texture2D(w, h, TextureFormat.RGBA32, false) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
@@ -129,7 +137,7 @@ public static class VectorArt
         material.mainTexture = blurred;
         material.SetPass(0);
         // Texture rows run bottom first, so the picture's top edge takes v = 1.
-        float a = shadow.Color.a * shape.Opacity;
+        float a = shadow.Color.a * opacity;
         GL.Begin(GL.QUADS);
         GL.Color(new Color(1f, 1f, 1f, a));
         GL.TexCoord2(0f, 1f);
