@@ -7,6 +7,7 @@ using Quorlen.Engine.UI;
 using Quorlen.Launch;
 using Quorlen.Packages;
 using Quorlen.Platform;
+using Quorlen.Sprite2D;
 using EngineDebug = Quorlen.Engine.Debug;
 
 namespace Quorlen.Scripting;
@@ -32,6 +33,7 @@ internal static class ScriptClasses
         DeclarePlatform(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
+        DeclareSprite2D(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -129,9 +131,11 @@ internal static class ScriptClasses
         r.Declare<KeyCode>(Engine);
     }
 
-    // Queries only: the engine raises no contact events (see LuaCollision2DComponent).
+    // Queries, and the 2D contact records of the overlap-based trigger and collision messages.
     private static void DeclarePhysics(ScriptRegistry r)
     {
+        r.Declare<Collision2D>(Engine);
+        r.Declare<ContactPoint2D>(Engine);
         r.Declare(typeof(Physics2D), Engine);
         r.Declare(typeof(Physics), Engine);
         r.Declare<Ray2D>(Engine);
@@ -288,5 +292,31 @@ internal static class ScriptClasses
     {
         r.Declare<SQLite>("SQLiteExtension");
         r.Declare(typeof(CSV), "Tz2DC_Utils");
+    }
+
+    // The 2D interaction kit of the mini-games.
+    private static void DeclareSprite2D(ScriptRegistry r)
+    {
+        const string sprite = "Tz2DC_Sprite";
+        r.Declare<SpriteDrag>(sprite);
+        r.Declare<TriggerType>(sprite);
+        r.Declare<DragBackEffect>(sprite);
+        r.Declare<SpriteLayerInputManager>(sprite);
+        Nested(r, sprite + ".SpriteLayerInputManager", typeof(SpriteLayerInputManager.TouchEvent));
+        r.Declare<SpriteMask>(sprite);
+        r.Declare<MaskType>(sprite);
+        r.Declare<SpriteMask2>(sprite);
+        r.Declare<Native2DLayerScaler>(sprite);
+        r.Declare<LineDrawer>(sprite);
+        r.Declare<CameraEffect>(sprite);
+        const string bones = "Tz2DC_Bones2D";
+        r.Declare<SpriteFrame>(bones);
+        r.Declare<TextureFrame>(bones);
+        r.Declare<TextureFrames>(bones);
+        const string utils = "Tz2DC_Utils";
+        r.Declare(typeof(InputUtil), utils);
+        r.Declare(typeof(MathUtil), utils);
+        r.Declare(typeof(TransformExtension), utils);
+        r.Extend(typeof(TransformExtension));
     }
 }
