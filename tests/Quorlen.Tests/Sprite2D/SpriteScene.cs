@@ -7,7 +7,7 @@ namespace Quorlen.Tests.Sprite2D;
 /// A headless 2D scene for the kit: a main camera showing x and y from -1 to 1 on a 200 x 200
 /// screen (100 pixels a unit), and the pointer driven in world points, one frame a call.
 /// </summary>
-internal sealed class SpriteScene : IDisposable
+public sealed class SpriteScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
