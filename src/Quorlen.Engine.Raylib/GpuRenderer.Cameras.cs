@@ -55,7 +55,7 @@ internal sealed partial class GpuRenderer
             }
             int nextCanvas = 0;
             SetProjection(pass.Projection * pass.View);
-            Camera.current = pass.Camera;
+            WindowBackend.SetCurrentCamera(pass.Camera);
             try
             {
                 for (int i = 0; i < pass.Items.Count; i++)
@@ -71,7 +71,7 @@ internal sealed partial class GpuRenderer
             }
             finally
             {
-                Camera.current = null;
+                WindowBackend.SetCurrentCamera(null);
             }
             if (effects)
             {

@@ -1,10 +1,10 @@
 using System.Collections;
 using Quorlen.Catalogue;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
-using Quorlen.Launch;
 using Quorlen.Packages;
 using Quorlen.Platform;
 using Quorlen.Sprite2D;
@@ -292,6 +292,10 @@ internal static class ScriptClasses
     {
         r.Declare<SQLite>("SQLiteExtension");
         r.Declare(typeof(CSV), "Tz2DC_Utils");
+        // Scripts know the records by their page controller's name; a declared UIManager class
+        // must come before these so that they sit in its table.
+        r.Declare<ItemInfo>("UIManager");
+        r.Declare<PictureInfo>("UIManager");
     }
 
     // The 2D interaction kit of the mini-games.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>
 /// The build configuration "config.json" of the built-in assets folder. The JSON keys are the

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Quorlen.Engine;
+using Quorlen.Platform;
 
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>
 /// The built-in content-server base addresses, a setting of the build: the file "servers.json"

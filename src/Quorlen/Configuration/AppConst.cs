@@ -1,6 +1,7 @@
 using Quorlen.Engine;
+using Quorlen.Platform;
 
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>
 /// Build constants and the run-time switches the launch sets and the package engine reads.

@@ -1,6 +1,4 @@
-using Quorlen.Platform;
-
-namespace Quorlen.Launch;
+namespace Quorlen.Platform;
 
 /// <summary>The native SDK's interface manager as the launch and the package engine ask it.</summary>
 internal static class NativeSdk

@@ -1,4 +1,4 @@
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>A sub-app of the background downloader's list.</summary>
 public sealed class SubAppConfig

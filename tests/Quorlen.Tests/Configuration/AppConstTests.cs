@@ -1,10 +1,10 @@
 using System.Text.Json;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Platform;
 using Quorlen.Tests.Platform;
 
-namespace Quorlen.Tests.Launch;
+namespace Quorlen.Tests.Configuration;
 
 public sealed class AppConstTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Quorlen.Engine;
+using Quorlen.Platform;
 
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>The address document: the content servers, tried in order.</summary>
 public sealed class RemoteConfig

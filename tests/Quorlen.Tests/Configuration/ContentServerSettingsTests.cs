@@ -1,7 +1,7 @@
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 
-namespace Quorlen.Tests.Launch;
+namespace Quorlen.Tests.Configuration;
 
 public sealed class ContentServerSettingsTests : IDisposable
 {

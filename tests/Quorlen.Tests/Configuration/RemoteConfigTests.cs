@@ -1,9 +1,9 @@
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Platform;
 using Quorlen.Tests.Platform;
 
-namespace Quorlen.Tests.Launch;
+namespace Quorlen.Tests.Configuration;
 
 public sealed class RemoteConfigTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Quorlen.Launch;
+namespace Quorlen.Configuration;
 
 /// <summary>One content server of the address document.</summary>
 public sealed class ConfigUrls
