@@ -33,7 +33,7 @@ internal sealed partial class GpuRenderer
                 DrawPassInSoftware(pass);
                 continue;
             }
-            RenderEvents.CameraMessage(pass.Camera, "OnPreRender");
+            WindowBackend.BeforePass(pass.Camera);
             if (effects)
             {
                 BeginPicture(pass);
@@ -77,7 +77,7 @@ internal sealed partial class GpuRenderer
             {
                 EndPicture(pass);
             }
-            RenderEvents.AfterScene(pass.Camera);
+            WindowBackend.AfterPass(pass.Camera);
             if (effects)
             {
                 RunEffects(pass);

@@ -172,7 +172,7 @@ internal sealed partial class GpuRenderer : IBlitHandler
         if (_heldSource is { } source && _picture is { } picture)
         {
             Flush();
-            picture.ReadInto(source.SurfaceForDrawing());
+            picture.ReadInto(WindowBackend.DrawingSurface(source)!);
             _heldSource = null;
         }
     }

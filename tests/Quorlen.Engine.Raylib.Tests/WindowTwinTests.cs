@@ -94,7 +94,7 @@ public sealed class WindowTwinTests : IDisposable
 
     private RaylibWindow Open()
     {
-        _window = RaylibWindow.TryOpen(new WindowSettings { Width = Size, Height = Size, VSync = false, KeepLastFrame = true }, out string? why);
+        _window = RaylibWindow.TryOpen(new WindowSettings { Width = Size, Height = Size, VSync = false }, out string? why);
         Assert.True(_window is not null, why);
         _window.Attach(_host.Host);
         return _window;

@@ -42,8 +42,11 @@ public sealed class SceneRasterizer
         }
     }
 
-    /// <summary>Draws one camera's pass of a built list, with its drawing messages and image effects.</summary>
-    internal void RenderPass(CameraPass pass)
+    /// <summary>
+    /// Draws one camera's pass of a built list, with its drawing messages and image effects (a
+    /// window backend hands it the passes it leaves to the CPU).
+    /// </summary>
+    public void RenderPass(CameraPass pass)
     {
         GraphicsDevice device = GraphicsDevice.Current;
         RenderEvents.CameraMessage(pass.Camera, "OnPreRender");
