@@ -121,6 +121,7 @@ internal static class ScriptClasses
         r.Declare<SortingLayer>(Engine);
         r.Declare<FilterMode>(Engine);
         r.Declare<TextureWrapMode>(Engine);
+        r.Declare(typeof(Graphics), Engine);
     }
 
     private static void DeclareInput(ScriptRegistry r)

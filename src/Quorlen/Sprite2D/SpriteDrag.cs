@@ -346,6 +346,8 @@ public sealed class SpriteDrag : MonoBehaviour
         {
             target.DOLocalRotate(m_cacheRotation, 0.25f);
         }
+        // What lies under the drop is taken where the target was let go, before a return moves it.
+        Collider2D[] found = sendHoverEvent ? Query() : [];
         if (releaseAutoBack)
         {
             BackPosition();
@@ -356,7 +358,6 @@ public sealed class SpriteDrag : MonoBehaviour
         }
         if (sendHoverEvent)
         {
-            Collider2D[] found = Query();
             if (found.Length > 0)
             {
                 if (OnDropColliderAction is { } drop)
