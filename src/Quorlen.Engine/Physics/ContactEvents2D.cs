@@ -16,7 +16,8 @@ internal sealed class ContactEvents2D
 
     private readonly PhysicsWorld _world;
     private readonly List<Collider2D> _colliders = [];
-    private readonly List<Collider2D> _receivers = [];
+    private readonly List<Bounds> _bounds = [];
+    private readonly List<int> _receivers = [];
     private readonly List<(Collider2D A, Collider2D B, bool Trigger, int Phase)> _events = [];
     private Dictionary<(Collider2D, Collider2D), bool> _touching = [];
     private Dictionary<(Collider2D, Collider2D), bool> _next = [];
@@ -26,30 +27,42 @@ internal sealed class ContactEvents2D
     public void Step()
     {
         _colliders.Clear();
+        _bounds.Clear();
         _receivers.Clear();
         foreach (Collider2D c in _world.Colliders2D)
         {
             if (c.isActiveAndEnabled)
             {
-                _colliders.Add(c);
                 if (HasReceiver(c.gameObject))
                 {
-                    _receivers.Add(c);
+                    _receivers.Add(_colliders.Count);
                 }
+                _colliders.Add(c);
             }
         }
         _next.Clear();
-        foreach (Collider2D a in _receivers)
+        if (_receivers.Count > 0)
         {
-            Bounds ba = a.bounds;
-            foreach (Collider2D b in _colliders)
+            // Each shape is placed in the world once a step; most pairs end at their boxes.
+            foreach (Collider2D c in _colliders)
             {
-                if (ReferenceEquals(a.gameObject, b.gameObject) || _world.IgnoresLayers(a.gameObject.layer, b.gameObject.layer))
+                _bounds.Add(c.bounds);
+            }
+        }
+        foreach (int ai in _receivers)
+        {
+            Collider2D a = _colliders[ai];
+            Bounds ba = _bounds[ai];
+            for (int bi = 0; bi < _colliders.Count; bi++)
+            {
+                Collider2D b = _colliders[bi];
+                if (bi == ai || !Overlap2D(ba, _bounds[bi]) || ReferenceEquals(a.gameObject, b.gameObject) ||
+                    _world.IgnoresLayers(a.gameObject.layer, b.gameObject.layer))
                 {
                     continue;
                 }
                 (Collider2D, Collider2D) key = a.GetInstanceID() < b.GetInstanceID() ? (a, b) : (b, a);
-                if (_next.ContainsKey(key) || !Overlap2D(ba, b.bounds) || !a.Touches(b))
+                if (_next.ContainsKey(key) || !a.Touches(b))
                 {
                     continue;
                 }
