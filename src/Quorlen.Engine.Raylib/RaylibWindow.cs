@@ -79,6 +79,9 @@ public sealed class RaylibWindow : IDisposable
 
     internal GpuTextureCache Textures => _textures;
 
+    /// <summary>Draws the rasterizer made for the window since it opened (materials without a GLSL twin).</summary>
+    internal int SoftwareDraws => _renderer.SoftwareDraws;
+
     /// <summary>
     /// Opens the window, or returns null with the reason when there is no display or the window
     /// cannot be made; the caller then runs without one.

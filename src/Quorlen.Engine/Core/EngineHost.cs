@@ -203,6 +203,10 @@ public sealed class EngineHost : IDisposable
         RunHooks(FramePhase.Layout);
 
         RunHooks(FramePhase.Render);
+        if (GetService<SceneDrawingRegistry>() is { } drawing)
+        {
+            drawing.Visibility.Update(drawing);
+        }
 
         World.Coroutines.RunEndOfFrameStage();
         World.ProcessDestroys();

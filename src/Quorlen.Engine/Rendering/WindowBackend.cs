@@ -13,6 +13,20 @@ public static class WindowBackend
         return texture.SurfaceForDrawing();
     }
 
+    /// <summary>"OnPreRender" to the camera's object, before its pass is drawn.</summary>
+    public static void BeforePass(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        RenderEvents.CameraMessage(camera, "OnPreRender");
+    }
+
+    /// <summary>"OnRenderObject" to its listeners and "OnPostRender" to the camera, once its scene is drawn (before image effects).</summary>
+    public static void AfterPass(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        RenderEvents.AfterScene(camera);
+    }
+
     /// <summary>Marks the camera whose pass is being drawn, as <see cref="Camera.current"/> reports it.</summary>
     public static void SetCurrentCamera(Camera? camera) => Camera.current = camera;
 
