@@ -132,6 +132,7 @@ function MainPageUIController:Reveal(launch)
             Object.Destroy(cover)
         end
         ModuleManager.Instance:EnterModule(MainPageUIController.HomeModule, false)
+        Util.Log("Home: ready")
     end
     if self.group then
         self.group:DOFade(1, 0.3):OnComplete(done)
