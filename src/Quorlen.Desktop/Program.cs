@@ -86,6 +86,10 @@ public static class Program
         {
             Description = "At exit print frames, frame-time p50/p95/p99, the time to the first frame and to the home screen, and the peak working set.",
         };
+        var emptyWindow = new Option<bool>("--empty-window")
+        {
+            Description = "Open only the window, with nothing in it (with --stats, the reference for the time to the first frame).",
+        };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
             frames,
@@ -105,8 +109,9 @@ public static class Program
             demo,
             language,
             stats,
+            emptyWindow,
         };
-        root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
+        root.SetAction(parse => (parse.GetValue(emptyWindow) ? (Func<PlayerOptions, int>)EmptyWindowRun.Run : DesktopPlayer.Run)(new PlayerOptions
         {
             Frames = parse.GetValue(frames),
             Headless = parse.GetValue(headless),

@@ -60,10 +60,14 @@ internal sealed class RunStats
         double[] sorted = [.. _frameMs.Order()];
         string Pct(double p) => sorted.Length == 0 ? "-" : Percentile(sorted, p).ToString("0.00", ci);
         string home = _home is { } h ? h.ToString("0.000", ci) + " s (frame " + _homeFrame!.Value.ToString(ci) + ")" : "not reached";
+        // The frames once the home screen takes taps, on their own: what a child sees there.
+        double[] onHome = _homeFrame is { } hf ? [.. _frameMs.Skip(hf).Order()] : [];
+        string homeFrames = onHome.Length == 0 ? "" : string.Create(ci,
+            $"; on the home screen {onHome.Length} frames, p50 {Percentile(onHome, 0.50):0.00} ms, p95 {Percentile(onHome, 0.95):0.00} ms, p99 {Percentile(onHome, 0.99):0.00} ms");
         string first = _firstFrame is { } f ? f.ToString("0.000", ci) + " s" : "-";
         return string.Create(ci,
             $"Stats: {Frames} frames; frame time p50 {Pct(0.50)} ms, p95 {Pct(0.95)} ms, p99 {Pct(0.99)} ms; " +
-            $"first frame {first} after process start; home screen {home}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
+            $"first frame {first} after process start; home screen {home}{homeFrames}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
     }
 
     // Nearest rank: the smallest value with at least p of the frames at or below it.

@@ -31,8 +31,11 @@ public sealed class LaunchEndToEndTests(PackagedApp app) : IClassFixture<Package
         Assert.Equal(5, row.childCount);
         Assert.All(Enumerable.Range(0, 5), i => Assert.NotNull(row.GetChild(i).Find("titleParent/title")));
         Assert.True(row.Find("Card_drums/titleParent/title/Badge")!.gameObject.activeSelf);
-        Assert.Null(GameObject.Find("Launch(Clone)"));
         Assert.Contains(run.Log.Of(LogType.Log), l => l == "Home: ready");
+        // Once the home has faded in, the launch page and the start-up screen's links are gone.
+        run.RunFrames(15);
+        Assert.Null(GameObject.Find("Launch(Clone)"));
+        Assert.Null(GameObject.Find("Canvas/Links"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ function MainPageUIController.FillLaunchBar(launch, done)
         return
     end
     fill:DOKill()
-    fill:DOFillAmount(1, 0.35):OnUpdate(function()
+    fill:DOFillAmount(1, 0.25):OnUpdate(function()
         local f = fill.fillAmount
         if label then
             label.text = string.format("%d%%", math.floor(f * 100 + 0.5))
@@ -117,8 +117,11 @@ function MainPageUIController.Build(bundle)
     return self
 end
 
--- The home fades in over what was there; the launch page and the return page's cover go.
+-- The home fades in over what was there and takes taps from the start of the fade; the launch
+-- page and the return page's cover go when it is in.
 function MainPageUIController:Reveal(launch)
+    ModuleManager.Instance:EnterModule(MainPageUIController.HomeModule, false)
+    Util.Log("Home: ready")
     local function done()
         if launch then
             Object.Destroy(launch)
@@ -131,11 +134,9 @@ function MainPageUIController:Reveal(launch)
         if cover then
             Object.Destroy(cover)
         end
-        ModuleManager.Instance:EnterModule(MainPageUIController.HomeModule, false)
-        Util.Log("Home: ready")
     end
     if self.group then
-        self.group:DOFade(1, 0.3):OnComplete(done)
+        self.group:DOFade(1, 0.25):OnComplete(done)
     else
         done()
     end
