@@ -373,7 +373,7 @@ public sealed class Downloader : MonoBehaviour
     {
         try
         {
-            SafeFile.WriteReplacing(path, bytes);
+            SafeFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -387,7 +387,7 @@ public sealed class Downloader : MonoBehaviour
     {
         try
         {
-            File.Move(from, to, overwrite: true);
+            SafeFile.Replace(from, to);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -163,30 +163,26 @@ public sealed partial class AppUpdateAndDownloader
             request.Dispose();
             if (bytes is { Length: > 0 })
             {
-                Copy(desFile, temporary => File.WriteAllBytes(temporary, bytes));
+                Copy(desFile, () => SafeFile.WriteAllBytes(desFile, bytes));
             }
             yield return null;
         }
         else if (File.Exists(srcFile))
         {
-            Copy(desFile, temporary => File.Copy(srcFile, temporary, overwrite: true));
+            Copy(desFile, () => SafeFile.Copy(srcFile, desFile));
         }
         yield return null;
     }
 
-    private static void Copy(string desFile, Action<string> write)
+    private static void Copy(string desFile, Action write)
     {
-        string temporary = desFile + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(desFile))!);
-            write(temporary);
-            File.Move(temporary, desFile, overwrite: true);
+            write();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("CopyFile: " + desFile + ": " + e.Message);
-            PackageInstall.DeleteQuietly(temporary);
         }
     }
 

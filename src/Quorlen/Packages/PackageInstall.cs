@@ -35,23 +35,7 @@ internal static class PackageInstall
     public static void WriteText(string path, string text)
     {
         Reach("write " + Path.GetFileName(path));
-        string temporary = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Encoding.UTF8.GetBytes(text);
-                file.Write(bytes, 0, bytes.Length);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            DeleteQuietly(temporary);
-            throw;
-        }
+        SafeFile.WriteAllText(path, text);
     }
 
     /// <summary>
@@ -91,6 +75,7 @@ internal static class PackageInstall
     {
         Reach("forget " + Path.GetFileName(manifestPath));
         File.Delete(manifestPath);
+        SafeFile.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(manifestPath))!);
     }
 
     /// <summary>
@@ -125,25 +110,10 @@ internal static class PackageInstall
     public static void Replace(string downloaded, string installed)
     {
         Reach("move " + Path.GetFileName(installed));
-        File.Move(downloaded, installed, overwrite: true);
+        SafeFile.Replace(downloaded, installed);
     }
 
-    public static bool DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("PackageInstall>>> cannot remove " + path + ": " + e.Message);
-            return false;
-        }
-    }
+    public static bool DeleteQuietly(string path) => SafeFile.DeleteQuietly(path);
 
     public static void Reach(string step) => StepReached?.Invoke(step);
 }

@@ -53,7 +53,7 @@ public static class CatalogueContent
         int written = 0;
         void Put(string path, byte[] bytes)
         {
-            WriteReplacing(path, bytes);
+            PackagerContext.WriteIfChanged(path, bytes);
             written++;
         }
 
@@ -114,14 +114,6 @@ public static class CatalogueContent
             : throw new InvalidDataException($"{name}: '{row[column]}' in column {column} is not an integer.");
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
 
     private sealed record Picture(int Category, int Index, string Name)
     {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Quorlen.Engine;
 using Quorlen.Packages;
 
 namespace Quorlen.Packager.Signing;
@@ -87,7 +88,7 @@ public sealed class PackageSigner : IDisposable
         {
             return;
         }
-        WriteReplacing(signaturePath, Sign(content) + "\n");
+        SafeFile.WriteAllText(signaturePath, Sign(content) + "\n");
     }
 
     /// <summary>Writes the public key into the built-in assets folder as <see cref="PackageVerifier.KeyFileName"/>.</summary>
@@ -95,7 +96,7 @@ public sealed class PackageSigner : IDisposable
     {
         ArgumentNullException.ThrowIfNull(builtInFolder);
         Directory.CreateDirectory(builtInFolder);
-        WriteReplacing(Path.Combine(builtInFolder, PackageVerifier.KeyFileName), PublicKeyPem + "\n");
+        SafeFile.WriteAllText(Path.Combine(builtInFolder, PackageVerifier.KeyFileName), PublicKeyPem + "\n");
     }
 
     public void Dispose() => _key.Dispose();
@@ -107,35 +108,7 @@ public sealed class PackageSigner : IDisposable
             && _key.VerifyData(content, signature, PackageVerifier.Hash, PackageVerifier.Format);
     }
 
-    private static bool TryWritePrivate(string path, string pem)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string part = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using (var writer = new StreamWriter(part, System.Text.Encoding.ASCII, options))
-        {
-            writer.Write(pem);
-        }
-        try
-        {
-            File.Move(part, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(part);
-            return false;
-        }
-    }
-
-    private static void WriteReplacing(string path, string text)
-    {
-        string part = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        File.WriteAllText(part, text);
-        File.Move(part, path, overwrite: true);
-    }
+    // Readable by its owner only; a key another build created meanwhile is kept.
+    private static bool TryWritePrivate(string path, string pem) =>
+        SafeFile.Write(path, s => s.Write(System.Text.Encoding.ASCII.GetBytes(pem)), overwrite: false, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 }
