@@ -8,6 +8,7 @@ using Quorlen.Launch;
 using Quorlen.Packager.Packages;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.Benchmarks;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quorlen.Engine;
 using Quorlen.Launch;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.UpdateChild;
 

@@ -90,6 +90,14 @@ internal sealed class ContentResponder
             case FaultKind.Stall:
                 await StallAsync(context).ConfigureAwait(false);
                 return;
+            case FaultKind.PortalPage:
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "text/html; charset=utf-8";
+                await response.WriteAsync(PortalPage, context.RequestAborted).ConfigureAwait(false);
+                return;
+            case FaultKind.EndlessBody:
+                await EndlessAsync(context, head).ConfigureAwait(false);
+                return;
         }
 
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -193,6 +201,34 @@ internal sealed class ContentResponder
                 await response.Body.WriteAsync(extra, aborted).ConfigureAwait(false);
                 break;
         }
+    }
+
+    private const string PortalPage = "<!DOCTYPE html><html><head><title>Sign in</title></head><body><p>Sign in to use this network.</p></body></html>\n";
+
+    // 200 without a length and bytes until the client gives up, the server stops or the endless limit.
+    private async Task EndlessAsync(HttpContext context, bool head)
+    {
+        HttpResponse response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        if (head)
+        {
+            return;
+        }
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
+        var piece = new byte[Piece];
+        new Random(_options.Faults.Seed).NextBytes(piece);
+        try
+        {
+            for (long sent = 0; sent < _options.EndlessLimit; sent += piece.Length)
+            {
+                await response.Body.WriteAsync(piece, both.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        context.Abort();
     }
 
     // Waits until the client gives up, the server stops or the stall time ends; then drops the connection.

@@ -44,4 +44,10 @@ public enum FaultKind
 
     /// <summary>Range is ignored: the whole file with 200.</summary>
     IgnoreRange,
+
+    /// <summary>200 and a body without a length that never ends (until the client gives up or the endless limit).</summary>
+    EndlessBody,
+
+    /// <summary>200 with a small HTML page, as a captive portal answers every address.</summary>
+    PortalPage,
 }

@@ -26,6 +26,8 @@ public sealed class FaultPlan
         ["stall"] = FaultKind.Stall,
         ["stall-body"] = FaultKind.StallMidBody,
         ["ignore-range"] = FaultKind.IgnoreRange,
+        ["endless"] = FaultKind.EndlessBody,
+        ["portal"] = FaultKind.PortalPage,
     };
 
     private readonly ConcurrentDictionary<string, int> _seen = new(StringComparer.Ordinal);
@@ -55,7 +57,7 @@ public sealed class FaultPlan
 
     /// <summary>
     /// Reads faults written "kind:share" or "kind:share:path-part" (a part ending in "$" ends the path), kind one of 404, 500, 503,
-    /// ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range.
+    /// ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range, endless, portal.
     /// </summary>
     /// <exception cref="FormatException">A fault is written otherwise.</exception>
     public static FaultPlan Parse(IEnumerable<string> faults, int seed)

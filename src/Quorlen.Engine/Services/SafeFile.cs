@@ -91,13 +91,26 @@ public static partial class SafeFile
     /// Renames the complete file <paramref name="source"/> over <paramref name="target"/> after
     /// flushing it to disk, then flushes the folders of both.
     /// </summary>
-    public static void Replace(string source, string target)
+    public static void Replace(string source, string target) => Replace(source, target, overwrite: true);
+
+    /// <summary>
+    /// Renames <paramref name="source"/> to <paramref name="target"/> as <see cref="Replace(string, string)"/>
+    /// does; without <paramref name="overwrite"/> an existing target stays, the source too, and the result is false.
+    /// </summary>
+    public static bool Replace(string source, string target, bool overwrite)
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
         ArgumentException.ThrowIfNullOrEmpty(target);
         FlushFile(source);
         string to = Path.GetFullPath(target);
-        File.Move(source, to, overwrite: true);
+        try
+        {
+            File.Move(source, to, overwrite);
+        }
+        catch (IOException) when (!overwrite && File.Exists(to))
+        {
+            return false;
+        }
         string toDir = Path.GetDirectoryName(to)!;
         FlushDirectory(toDir);
         string fromDir = Path.GetDirectoryName(Path.GetFullPath(source))!;
@@ -105,6 +118,7 @@ public static partial class SafeFile
         {
             FlushDirectory(fromDir);
         }
+        return true;
     }
 
     /// <summary>Flushes a file's content to disk.</summary>

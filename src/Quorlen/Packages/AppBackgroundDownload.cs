@@ -206,6 +206,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
         string p = Application.persistentDataPath;
         string manifestPath = PackageChecks.ManifestPath(p, name);
         bool forgotten = false;
+        long? release = null;
         (int Bit, string Archive, string Folder)[] parts =
         [
             (PackageChecks.ScriptArchives, name + "lua.zip", p),
@@ -225,7 +226,8 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             step++;
             string local = p + "/" + archive;
             var arrived = new FetchResult();
-            yield return BGDDownloadZip(archive, local, step, total, arrived);
+            yield return BGDDownloadZip(archive, local, step, total, arrived, release);
+            release = arrived.Release;
             if (!arrived.Ok || !File.Exists(local))
             {
                 Fail(name);
@@ -254,7 +256,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             }
         }
         var manifest = new FetchResult();
-        yield return _fetcher.FetchManifest(name, _currentVersion, manifest);
+        yield return _fetcher.FetchManifest(name, _currentVersion, manifest, release);
         if (!manifest.Ok)
         {
             Fail(name);
@@ -275,6 +277,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             PackageInstall.DeleteQuietly(p + "/" + archive);
             yield return null;
         }
+        PackageReleases.Record(p, name, manifest.Release);
         PackageEvents.DownloadCompletedSince(name, start);
         Completed(name, _chainId);
     }
@@ -291,7 +294,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     }
 
     // One archive; a failed transfer cancels the list and reports the failure itself.
-    private IEnumerator BGDDownloadZip(string fileUrl, string localUrl, int step, int total, FetchResult result)
+    private IEnumerator BGDDownloadZip(string fileUrl, string localUrl, int step, int total, FetchResult result, long? release)
     {
         (float a, float b) = BGDDownloadZipProgress(step, total);
         string name = _currentSonApp ?? "";
@@ -300,7 +303,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             p => OnBGDProgress?.Invoke(a + (b * p)),
             null,
             () => CancelAndFail(name),
-            isZip: true, autoMoveFile: false, expectedMd5: null, result);
+            isZip: true, autoMoveFile: false, expectedMd5: null, result, name, release);
         if (result.Ok)
         {
             OnBGDProgress?.Invoke(a + b);

@@ -52,7 +52,7 @@ public sealed partial class AppUpdateAndDownloader
 
         var assets = new ZipStep();
         string assetArchive = dataPath + "/" + PackageNames.AssetArchive(n);
-        yield return DownloadZip(PackageNames.AssetArchive(n), assetArchive, 2, 2, must: true, assets);
+        yield return DownloadZip(PackageNames.AssetArchive(n), assetArchive, 2, 2, must: true, assets, manifest.Release);
         if (!assets.Ok)
         {
             FailDownload(n, assets.FailReported);
@@ -74,7 +74,7 @@ public sealed partial class AppUpdateAndDownloader
         {
             var raw = new ZipStep();
             string rawArchive = dataPath + "/" + PackageNames.RawArchive(n);
-            yield return DownloadZip(PackageNames.RawArchive(n), rawArchive, 3, 2, must: true, raw);
+            yield return DownloadZip(PackageNames.RawArchive(n), rawArchive, 3, 2, must: true, raw, manifest.Release);
             if (!raw.Ok)
             {
                 FailDownload(n, raw.FailReported);
@@ -106,6 +106,7 @@ public sealed partial class AppUpdateAndDownloader
             PackageInstall.DeleteQuietly(dataPath + "/" + archive);
             yield return null;
         }
+        PackageReleases.Record(dataPath, n, manifest.Release);
         PackageEvents.DownloadCompletedSince(n, start);
         ReportComplete(n, progress: true);
     }
@@ -121,7 +122,7 @@ public sealed partial class AppUpdateAndDownloader
 
     // One archive of a full download, its progress mapped by the step table; a failure reports
     // OnFail when the archive is required, and always when its meta's signature was rejected.
-    private IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must, ZipStep outcome)
+    private IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must, ZipStep outcome, long release)
     {
         (float a, float b) = DownloadZipProgress(step, total);
         var result = new FetchResult();
@@ -137,7 +138,7 @@ public sealed partial class AppUpdateAndDownloader
                     OnFail?.Invoke(_currentSonApp ?? "");
                 }
             },
-            isZip: true, autoMoveFile: false, expectedMd5: null, result);
+            isZip: true, autoMoveFile: false, expectedMd5: null, result, _currentSonApp ?? "", release);
         outcome.Ok = result.Ok && File.Exists(localUrl);
         outcome.Rejected = result.Rejected;
         if (OnProgress is not null)
@@ -204,6 +205,7 @@ public sealed partial class AppUpdateAndDownloader
     private IEnumerator DownloadSingleFile(string app, string fileUrl, string localUrl, Action<float>? onProgress, Action? onComplete, Action? onFail, bool isZip)
     {
         string? md5 = null;
+        long? release = null;
         if (!isZip)
         {
             var manifest = new FetchResult();
@@ -211,6 +213,7 @@ public sealed partial class AppUpdateAndDownloader
             if (manifest.Ok)
             {
                 md5 = VersionManifest.ToMap(manifest.Text).GetValueOrDefault(fileUrl);
+                release = manifest.Release;
             }
             if (md5 is null)
             {
@@ -219,7 +222,7 @@ public sealed partial class AppUpdateAndDownloader
                 yield break;
             }
         }
-        yield return _fetcher.DownLoad(fileUrl, localUrl, _currentVersion, onProgress, onComplete, onFail, isZip, autoMoveFile: true, md5, new FetchResult());
+        yield return _fetcher.DownLoad(fileUrl, localUrl, _currentVersion, onProgress, onComplete, onFail, isZip, autoMoveFile: true, md5, new FetchResult(), app, release);
     }
 
     private static bool Forget(string manifestPath)

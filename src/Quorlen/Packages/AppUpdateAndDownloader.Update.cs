@@ -49,6 +49,7 @@ public sealed partial class AppUpdateAndDownloader
         }
         if (changed.Count == 0)
         {
+            PackageReleases.Record(dataPath, app, manifest.Release);
             OnNoUpdate?.Invoke();
             yield break;
         }
@@ -62,9 +63,9 @@ public sealed partial class AppUpdateAndDownloader
             // Each body is checked against the signed manifest as it arrives, before it is written.
             group.Add(new DownloadSingleFiles.Asset(f.Download, PackageAddresses.ListedFile(server, root, f.Path, f.Md5))
             {
-                accept = data =>
+                acceptMd5 = md5 =>
                 {
-                    f.Verified = VersionManifest.Md5Matches(f.Md5, FileMd5.OfBytes(data));
+                    f.Verified = VersionManifest.Md5Matches(f.Md5, md5);
                     if (!f.Verified)
                     {
                         Debug.LogError("AppUpdateAndDownload>> " + f.Path + " arrived with another MD5 than the signed manifest's; nothing is installed.");
@@ -80,7 +81,7 @@ public sealed partial class AppUpdateAndDownloader
             {
                 if (IsCurrent(job))
                 {
-                    InstallChanged(app, serverText, manifestPath, changed, server.url);
+                    InstallChanged(app, serverText, manifestPath, changed, server.url, manifest.Release);
                 }
             },
             _ =>
@@ -136,7 +137,7 @@ public sealed partial class AppUpdateAndDownloader
 
     // The group arrived, every file checked against the signed manifest: take their entries out
     // of the local manifest, rename each over its installed file, then store the server's manifest.
-    private void InstallChanged(string app, string serverText, string manifestPath, List<ChangedFile> changed, string server)
+    private void InstallChanged(string app, string serverText, string manifestPath, List<ChangedFile> changed, string server, long release)
     {
         foreach (ChangedFile f in changed)
         {
@@ -162,6 +163,7 @@ public sealed partial class AppUpdateAndDownloader
             FailUpdate(app, changed, server);
             return;
         }
+        PackageReleases.Record(Application.persistentDataPath, app, release);
         PackageEvents.Update(PackageEvents.UpdateCompleted, app, server);
         Debug.Log("OnComplete " + app);
         ReportComplete(app, progress: false);

@@ -6,6 +6,7 @@ using Quorlen.Packager.Packages;
 using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
+using Quorlen.Transport;
 using Quorlen.Platform;
 
 namespace Quorlen.IntegrationTests.Packages;

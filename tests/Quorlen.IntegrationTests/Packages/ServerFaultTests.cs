@@ -149,8 +149,7 @@ public sealed class ServerFaultTests : IDisposable
         File.WriteAllBytes(Path.Combine(version, "puzzle.zip"), archive);
         string meta = Path.Combine(version, "puzzle.zip.txt");
         File.WriteAllText(meta, BuiltPackage.MetaOf(archive));
-        File.Delete(meta + ".sig");
-        _world.Signer.SignFile(meta);
+        new PackageLayout(_world.Signer).SignInPlace(_world.Tree, "ios", "production", 1, "puzzle", "puzzle.zip.txt");
         _world.Serve();
         JobLog log = _world.Watch();
 

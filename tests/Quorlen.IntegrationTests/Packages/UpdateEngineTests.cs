@@ -2,6 +2,7 @@ using Quorlen.ContentServer;
 using Quorlen.Engine;
 using Quorlen.Launch;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Packages;
 

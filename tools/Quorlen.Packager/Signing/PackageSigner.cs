@@ -1,11 +1,13 @@
 using System.Security.Cryptography;
 using Quorlen.Engine;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.Packager.Signing;
 
 /// <summary>
-/// Signs the version manifests and archive metas the packager writes, with a P-256 key kept
+/// Signs the version manifests, archive metas and catalogue files the packager writes (a signed
+/// statement of where each belongs, <see cref="ReleaseStatement"/>), with a P-256 key kept
 /// outside the repository: the file named by the environment variable
 /// <see cref="KeyPathVariable"/>, else "package-signing-key.pem" under the user's local
 /// application data ("Quorlen/packager"). The key is created on first use, readable by its owner
@@ -75,20 +77,47 @@ public sealed class PackageSigner : IDisposable
     public string Sign(ReadOnlySpan<byte> content) =>
         Convert.ToBase64String(_key.SignData(content, PackageVerifier.Hash, PackageVerifier.Format));
 
+    /// <summary>The whole ".sig" text of <paramref name="statement"/>: its lines and their signature.</summary>
+    public string SignStatement(ReleaseStatement statement)
+    {
+        ArgumentNullException.ThrowIfNull(statement);
+        return statement.WithSignature(Sign(System.Text.Encoding.UTF8.GetBytes(statement.Payload())));
+    }
+
     /// <summary>
-    /// Writes "&lt;file&gt;.sig" beside <paramref name="path"/>. A signature already there that still
-    /// verifies is kept, so an unchanged file keeps the same bytes from build to build.
+    /// Writes "&lt;file&gt;.sig" beside <paramref name="path"/>: the signed statement that names the
+    /// file's bytes with <paramref name="where"/> (its hash is taken from the file). A statement
+    /// already there that says the same and still verifies is kept, so an unchanged file keeps the
+    /// same bytes from build to build.
     /// </summary>
-    public void SignFile(string path)
+    public void SignFile(string path, ReleaseStatement where)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] content = File.ReadAllBytes(path);
-        string signaturePath = PackageNames.Signature(path);
-        if (File.Exists(signaturePath) && Verifies(content, File.ReadAllText(signaturePath)))
+        ArgumentNullException.ThrowIfNull(where);
+        ReleaseStatement statement = where with { Sha256 = ReleaseStatement.HashOf(File.ReadAllBytes(path)) };
+        string signaturePath = path + PackageNames.SignatureSuffix;
+        if (File.Exists(signaturePath) && ReleaseStatement.TryParse(File.ReadAllText(signaturePath), out ReleaseStatement old, out string signature)
+            && old == statement && Verifies(System.Text.Encoding.UTF8.GetBytes(old.Payload()), signature))
         {
             return;
         }
-        SafeFile.WriteAllText(signaturePath, Sign(content) + "\n");
+        SafeFile.WriteAllText(signaturePath, SignStatement(statement));
+    }
+
+    /// <summary>
+    /// The release a document at <paramref name="path"/> is published under when its new bytes are
+    /// <paramref name="content"/>: the release of the statement there when it names the same bytes,
+    /// else one more than it (1 for a first release).
+    /// </summary>
+    public static long NextRelease(string path, ReadOnlySpan<byte> content)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string signaturePath = path + PackageNames.SignatureSuffix;
+        if (!File.Exists(signaturePath) || !ReleaseStatement.TryParse(File.ReadAllText(signaturePath), out ReleaseStatement old, out _))
+        {
+            return 1;
+        }
+        return old.Sha256 == ReleaseStatement.HashOf(content) ? old.Release : old.Release + 1;
     }
 
     /// <summary>Writes the public key into the built-in assets folder as <see cref="PackageVerifier.KeyFileName"/>.</summary>
@@ -101,10 +130,10 @@ public sealed class PackageSigner : IDisposable
 
     public void Dispose() => _key.Dispose();
 
-    private bool Verifies(byte[] content, string signatureText)
+    private bool Verifies(byte[] content, string? signatureText)
     {
         var signature = new byte[64];
-        return Convert.TryFromBase64String(signatureText.Trim(), signature, out int n) && n == signature.Length
+        return signatureText is not null && Convert.TryFromBase64String(signatureText.Trim(), signature, out int n) && n == signature.Length
             && _key.VerifyData(content, signature, PackageVerifier.Hash, PackageVerifier.Format);
     }
 
