@@ -38,7 +38,7 @@ public sealed partial class AppUpdateAndDownloader
             PackageInstall.DeleteQuietly(p + "/" + archive);
             yield return CopyBuiltIn(archive, logSource: false);
             yield return null;
-            extracted &= ZipUtility.UnzipFile(p + "/" + archive, p);
+            extracted &= ZipUtility.UnzipFile(p + "/" + archive, p, ExtractionLimits.Current, MAINAPP);
             yield return null;
             PackageInstall.DeleteQuietly(p + "/" + archive);
             yield return null;
@@ -85,7 +85,7 @@ public sealed partial class AppUpdateAndDownloader
                 yield return CopyBuiltIn(archives[j], logSource: true);
                 if (File.Exists(local))
                 {
-                    extracted &= ZipUtility.UnzipFile(local, p);
+                    extracted &= ZipUtility.UnzipFile(local, p, ExtractionLimits.Current, n);
                     yield return null;
                     PackageInstall.DeleteQuietly(local);
                 }
@@ -183,6 +183,20 @@ public sealed partial class AppUpdateAndDownloader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("CopyFile: " + desFile + ": " + e.Message);
+        }
+    }
+
+    private static bool Forget(string manifestPath)
+    {
+        try
+        {
+            PackageInstall.ForgetAll(manifestPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppUpdateAndDownload>> cannot remove " + manifestPath + ": " + e.Message);
+            return false;
         }
     }
 
