@@ -11,6 +11,7 @@ internal sealed class ContentResponder
 
     private readonly ContentServerOptions _options;
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly CancellationToken _stopping;
     private readonly Action<ServedRequest> _record;
 
@@ -18,6 +19,9 @@ internal sealed class ContentResponder
     {
         _options = options;
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
+        _realRoot = new DirectoryInfo(_root).ResolveLinkTarget(returnFinalTarget: true) is { } link
+            ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(link.FullName))
+            : _root;
         _stopping = stopping;
         _record = record;
     }
@@ -70,7 +74,35 @@ internal sealed class ContentResponder
             return null;
         }
         string full = Path.GetFullPath(Path.Combine(_root, relative));
-        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+        // A link is followed only while it stays inside the tree.
+        string? real = RealPath(relative);
+        return real is not null && real.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(real) ? real : null;
+    }
+
+    // The path with every link along it resolved, or null when one cannot be.
+    private string? RealPath(string relative)
+    {
+        string current = _realRoot;
+        foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is not null)
+            {
+                FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null)
+                {
+                    return null;
+                }
+                next = Path.GetFullPath(target.FullName);
+            }
+            current = next;
+        }
+        return current;
     }
 
     private async Task AnswerAsync(HttpContext context, string file, string? range, bool head, FaultKind fault)
