@@ -30,7 +30,7 @@ public static class Program
         var faults = new Option<string[]>("--fault")
         {
             Description = "A fault kind:share[:path-part], for example 503:0.1 or reset:0.05:.zip; may be repeated. "
-                + "Kinds: 404, 500, 503, ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range, endless, portal.",
+                + "Kinds: 404, 500, 503, ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range, endless, portal, no-length, announce-more, changing-etag, pause, pause-no-length.",
             DefaultValueFactory = _ => [],
         };
         var seed = new Option<int>("--seed")
