@@ -133,11 +133,12 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void The_signing_key_is_created_once_outside_the_repository_and_readable_by_its_owner_only()
+    public void The_signing_key_is_created_once_outside_the_repository_and_the_app_data_folder_readable_by_its_owner_only()
     {
         string keyPath = Path.Combine(_host.Root, "keys", "signing.pem");
+        var said = new List<string>();
         string publicKey;
-        using (PackageSigner created = PackageSigner.LoadOrCreate(keyPath))
+        using (PackageSigner created = PackageSigner.LoadOrCreate(keyPath, said.Add))
         {
             publicKey = created.PublicKeyPem;
         }
@@ -146,12 +147,20 @@ public sealed class SignatureTests : IDisposable
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
         }
-        using PackageSigner loaded = PackageSigner.LoadOrCreate(keyPath);
+        using PackageSigner loaded = PackageSigner.LoadOrCreate(keyPath, said.Add);
         Assert.Equal(publicKey, loaded.PublicKeyPem);
         Assert.DoesNotContain("PRIVATE", publicKey, StringComparison.Ordinal);
+        // Made once, said once; loading it again says nothing.
+        Assert.Contains(keyPath, Assert.Single(said), StringComparison.Ordinal);
 
         string defaultPath = Path.GetFullPath(PackageSigner.DefaultKeyPath);
         string repository = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
-        Assert.False(defaultPath.StartsWith(repository + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+        string appData = Path.GetFullPath(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quorlen"));
+        if (Environment.GetEnvironmentVariable(PackageSigner.KeyPathVariable) is not { Length: > 0 })
+        {
+            Assert.False(defaultPath.StartsWith(repository + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+            Assert.False(defaultPath.StartsWith(appData + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+            Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), defaultPath, StringComparison.Ordinal);
+        }
     }
 }

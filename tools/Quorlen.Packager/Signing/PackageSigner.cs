@@ -22,24 +22,46 @@ public sealed class PackageSigner : IDisposable
 
     private PackageSigner(ECDsa key) => _key = key;
 
-    /// <summary>Where the signing key lives on this machine.</summary>
+    /// <summary>
+    /// Where the signing key lives on this machine: outside the repository and outside the app's
+    /// own data folder, in the user's configuration folder (~/.config on Linux).
+    /// </summary>
     public static string DefaultKeyPath =>
         Environment.GetEnvironmentVariable(KeyPathVariable) is { Length: > 0 } path
             ? path
             : Path.Combine(
-                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                "Quorlen", "packager", "package-signing-key.pem");
+                Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create),
+                "Quorlen.Packager", KeyFileName);
+
+    // Where keys were kept before: below the app's data folder, which the app may clear.
+    private static string FormerKeyPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quorlen", "packager", KeyFileName);
+
+    private const string KeyFileName = "package-signing-key.pem";
 
     /// <summary>The public key in PEM form, as the app's verifier reads it.</summary>
     public string PublicKeyPem => _key.ExportSubjectPublicKeyInfoPem();
 
-    /// <summary>The signer of the key at <paramref name="keyPath"/> (default <see cref="DefaultKeyPath"/>), creating the key when there is none.</summary>
-    public static PackageSigner LoadOrCreate(string? keyPath = null)
+    /// <summary>
+    /// The signer of the key at <paramref name="keyPath"/> (default <see cref="DefaultKeyPath"/>),
+    /// creating the key when there is none (a key at the former default place is moved over);
+    /// a key made or moved is announced once through <paramref name="announce"/> (default: standard output).
+    /// </summary>
+    public static PackageSigner LoadOrCreate(string? keyPath = null, Action<string>? announce = null)
     {
+        announce ??= Console.WriteLine;
         string path = Path.GetFullPath(keyPath ?? DefaultKeyPath);
         var key = ECDsa.Create();
         try
         {
+            if (!File.Exists(path) && keyPath is null && Environment.GetEnvironmentVariable(KeyPathVariable) is not { Length: > 0 } && File.Exists(FormerKeyPath))
+            {
+                if (TryWritePrivate(path, File.ReadAllText(FormerKeyPath)))
+                {
+                    announce("packager: the signing key moved from " + FormerKeyPath + " to " + path);
+                    File.Delete(FormerKeyPath);
+                }
+            }
             if (File.Exists(path))
             {
                 key.ImportFromPem(File.ReadAllText(path));
@@ -51,7 +73,11 @@ public sealed class PackageSigner : IDisposable
             else
             {
                 key.GenerateKey(ECCurve.NamedCurves.nistP256);
-                if (!TryWritePrivate(path, key.ExportPkcs8PrivateKeyPem()))
+                if (TryWritePrivate(path, key.ExportPkcs8PrivateKeyPem()))
+                {
+                    announce("packager: made a new signing key at " + path + " (keep it: apps built with its public key install only what it signs)");
+                }
+                else
                 {
                     // Another build created the key meanwhile; its signatures may already be out.
                     key.ImportFromPem(File.ReadAllText(path));
