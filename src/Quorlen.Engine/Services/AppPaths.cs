@@ -6,9 +6,7 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
     public static AppPaths Resolve(EngineHostOptions o)
     {
         string baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
-        string persistent = o.PersistentDataPath ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            o.ProductName);
+        string persistent = PersistentDataOf(o);
         string cache = o.TemporaryCachePath ?? Path.Combine(UserCacheFolder(), o.ProductName);
         var paths = new AppPaths(
             Normalize(persistent),
@@ -19,6 +17,10 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
         TryCreate(paths.TemporaryCache);
         return paths;
     }
+
+    public static string PersistentDataOf(EngineHostOptions o) => Normalize(o.PersistentDataPath ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        o.ProductName));
 
     // The user's own cache folder, so that two users of one machine never share (or spoil) one:
     // $XDG_CACHE_HOME or ~/.cache on Linux, ~/Library/Caches on macOS, the user's temporary folder on Windows.

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
-using Quorlen.Launch;
+using Quorlen.Platform;
 using Quorlen.Transport;
 
 namespace Quorlen.Packages;
