@@ -160,42 +160,42 @@ public sealed class FaultCampaignTests(ITestOutputHelper output)
         switch (hostile)
         {
             case "replayed release":
-            {
-                // The device has a newer release than the one the server replays.
-                Dictionary<string, byte[]> older = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
-                PackageSource newer = Samples.Changed(target, 2, seed + 7);
-                world.Publish(newer);
-                foreach (PackageSource p in scenario.Published)
                 {
-                    File.Delete(world.ManifestPath(p.Name));
+                    // The device has a newer release than the one the server replays.
+                    Dictionary<string, byte[]> older = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+                    PackageSource newer = Samples.Changed(target, 2, seed + 7);
+                    world.Publish(newer);
+                    foreach (PackageSource p in scenario.Published)
+                    {
+                        File.Delete(world.ManifestPath(p.Name));
+                    }
+                    world.Install(newer);
+                    Directory.CreateDirectory(Path.Combine(world.Data, ".releases"));
+                    File.WriteAllText(Path.Combine(world.Data, ".releases", newer.Name), "2");
+                    foreach ((string path, byte[] bytes) in older)
+                    {
+                        File.WriteAllBytes(path, bytes);
+                    }
+                    return scenario with { Published = [newer, .. scenario.Published.Skip(1)], Target = newer.Name };
                 }
-                world.Install(newer);
-                Directory.CreateDirectory(Path.Combine(world.Data, ".releases"));
-                File.WriteAllText(Path.Combine(world.Data, ".releases", newer.Name), "2");
-                foreach ((string path, byte[] bytes) in older)
-                {
-                    File.WriteAllBytes(path, bytes);
-                }
-                return scenario with { Published = [newer, .. scenario.Published.Skip(1)], Target = newer.Name };
-            }
             case "another package's manifest":
-            {
-                PackageSource other = Samples.Package("other", target.Version, 1, 2, 1, seed + 3);
-                world.Publish(other);
-                File.Copy(Path.Combine(folder, "other.txt"), manifest, overwrite: true);
-                File.Copy(Path.Combine(folder, "other.txt.sig"), manifest + ".sig", overwrite: true);
-                return scenario with { Target = target.Name };
-            }
+                {
+                    PackageSource other = Samples.Package("other", target.Version, 1, 2, 1, seed + 3);
+                    world.Publish(other);
+                    File.Copy(Path.Combine(folder, "other.txt"), manifest, overwrite: true);
+                    File.Copy(Path.Combine(folder, "other.txt.sig"), manifest + ".sig", overwrite: true);
+                    return scenario with { Target = target.Name };
+                }
             default:
-            {
-                // A signed archive that must not be extracted: a bomb, or entries in the main app's folder.
-                byte[] archive = hostile == "archive bomb" ? Bomb(target.Name) : Intruder(target.Name);
-                string name = target.Name + ".zip";
-                File.WriteAllBytes(Path.Combine(folder, name), archive);
-                File.WriteAllText(Path.Combine(folder, name + ".txt"), BuiltPackage.MetaOf(archive));
-                new PackageLayout(world.Signer).SignInPlace(world.Tree, "ios", "production", target.Version, target.Name, name + ".txt");
-                return scenario with { Target = target.Name };
-            }
+                {
+                    // A signed archive that must not be extracted: a bomb, or entries in the main app's folder.
+                    byte[] archive = hostile == "archive bomb" ? Bomb(target.Name) : Intruder(target.Name);
+                    string name = target.Name + ".zip";
+                    File.WriteAllBytes(Path.Combine(folder, name), archive);
+                    File.WriteAllText(Path.Combine(folder, name + ".txt"), BuiltPackage.MetaOf(archive));
+                    new PackageLayout(world.Signer).SignInPlace(world.Tree, "ios", "production", target.Version, target.Name, name + ".txt");
+                    return scenario with { Target = target.Name };
+                }
         }
     }
 

@@ -6,8 +6,8 @@ using Quorlen.Packager.Packages;
 using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
-using Quorlen.Transport;
 using Quorlen.Platform;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Packages;
 
