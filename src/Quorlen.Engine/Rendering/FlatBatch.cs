@@ -16,8 +16,8 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 internal sealed class FlatBatch
 {
-    private const int SubBits = Rasterizer.SubBits;
-    private const int Sub = Rasterizer.Sub;
+    private const int SubBits = FixedPoint.SubBits;
+    private const int Sub = FixedPoint.Sub;
     private const int MinRowCapacity = 16;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
