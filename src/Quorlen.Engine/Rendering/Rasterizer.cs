@@ -13,13 +13,14 @@ namespace Quorlen.Engine.Rendering;
 /// The work is shared out: <see cref="ClipSpace"/> clips, <see cref="TriangleSetup"/> walks
 /// triangle rows, <see cref="FlatBatch"/> fills batches of one colour as one polygon,
 /// <see cref="SpanShader"/> colours and blends each covered run, and rectangles of a texture at
-/// its own size go through <see cref="UnitRectStamp"/>.
+/// its own size or scaled go through <see cref="UnitRectStamp"/> and <see cref="ScaledRectStamp"/>.
 /// </summary>
 public sealed class Rasterizer
 {
     private readonly ClipSpace _clip = new();
     private readonly SpanShader _spans = new();
     private readonly UnitRectStamp _unitRect = new();
+    private readonly ScaledRectStamp _scaledRect = new();
     private readonly FlatBatch _flat;
 
     public Rasterizer()
@@ -96,12 +97,16 @@ public sealed class Rasterizer
         var ddx = new SpanAttributes { B = new Vec4((uvBottomRight.X - uvTopLeft.X) / w, 0f, 0f, 0f) };
         var ddy = new SpanAttributes { B = new Vec4(0f, (uvBottomRight.Y - uvTopLeft.Y) / h, 0f, 0f) };
         PixelSurface s = t.Surface;
-        if (_spans.Mode == SpanShader.Path.Textured &&
-            _unitRect.TryDraw(s, lo, hi, top, bottom, SpanAttributes.At(a0, ddx, ddy, lo + 0.5f - x0, top + 0.5f - y0), ddx, ddy, _spans.Textured))
+        if (_spans.Mode == SpanShader.Path.Textured)
         {
-            _spans.PixelsDrawn += (long)(hi - lo) * (bottom - top);
-            s.MarkChanged();
-            return;
+            SpanAttributes first = SpanAttributes.At(a0, ddx, ddy, lo + 0.5f - x0, top + 0.5f - y0);
+            if (_unitRect.TryDraw(s, lo, hi, top, bottom, first, ddx, ddy, _spans.Textured) ||
+                _scaledRect.TryDraw(s, lo, hi, top, bottom, first, ddx, ddy, _spans.Textured))
+            {
+                _spans.PixelsDrawn += (long)(hi - lo) * (bottom - top);
+                s.MarkChanged();
+                return;
+            }
         }
         for (int iy = top; iy < bottom; iy++)
         {
