@@ -22,7 +22,9 @@ internal sealed partial class GpuRenderer
             return;
         }
         (int first, int end) = subMesh < 0 ? (0, mesh.subMeshCount) : (subMesh, Math.Min(subMesh + 1, mesh.subMeshCount));
-        if (!HasTwins || !GpuStyle.TryFrom(material, block, null, out GpuStyle style))
+        GpuStyle style = default;
+        bool modulate = HasTwins && GpuStyle.TryFrom(material, block, null, out style);
+        if (!modulate && !HasTwin(material))
         {
             DrawInSoftware(material, block, (device, target, pass) =>
             {
@@ -47,7 +49,14 @@ internal sealed partial class GpuRenderer
         }
         for (int sub = first; sub < end; sub++)
         {
-            Draw(v, mesh.SubMeshSpan(sub), style);
+            if (modulate)
+            {
+                Draw(v, mesh.SubMeshSpan(sub), style);
+            }
+            else
+            {
+                DrawTwin(v, mesh.SubMeshSpan(sub), material, block, depth: true);
+            }
         }
     }
 
@@ -64,7 +73,7 @@ internal sealed partial class GpuRenderer
     }
 
     /// <summary>
-    /// A material without a GLSL twin: the software rasterizer draws it over a copy of what the
+    /// A material whose shader has no GLSL twin: the software rasterizer draws it over a copy of what the
     /// window shows in the current viewport, with the material's own blending, and the result
     /// replaces that part of the window.
     /// </summary>

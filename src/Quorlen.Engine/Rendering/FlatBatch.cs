@@ -434,7 +434,7 @@ internal sealed class FlatBatch
             }
         }
         PixelsDrawn += drawn;
-        s.MarkChanged();
+        s.MarkChanged(boxX0, s.Height - (rowFirst + rows), boxX1, s.Height - rowFirst);
     }
 
     private unsafe void FillRows<T>(T op, PixelSurface s, int rows, int rowFirst, int boxX0, int boxX1)
@@ -479,7 +479,7 @@ internal sealed class FlatBatch
             }
         }
         PixelsDrawn += drawn;
-        s.MarkChanged();
+        s.MarkChanged(boxX0, s.Height - (rowFirst + rows), boxX1, s.Height - rowFirst);
     }
 
     // The crossings of a row in order: up to sixteen through a sorting network (no branch to

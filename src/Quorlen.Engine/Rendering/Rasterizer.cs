@@ -104,7 +104,7 @@ public sealed class Rasterizer
                 _scaledRect.TryDraw(s, lo, hi, top, bottom, first, ddx, ddy, _spans.Textured))
             {
                 _spans.PixelsDrawn += (long)(hi - lo) * (bottom - top);
-                s.MarkChanged();
+                s.MarkChanged(lo, s.Height - bottom, hi, s.Height - top);
                 return;
             }
         }
@@ -113,7 +113,7 @@ public sealed class Rasterizer
             SpanAttributes start = SpanAttributes.At(a0, ddx, ddy, lo + 0.5f - x0, iy + 0.5f - y0);
             _spans.ShadeSpan(s, iy, lo, hi, start, ddx);
         }
-        s.MarkChanged();
+        s.MarkChanged(lo, s.Height - bottom, hi, s.Height - top);
     }
 
     /// <summary>

@@ -91,7 +91,7 @@ internal static class TriangleSetup
             SpanAttributes start = SpanAttributes.At(a0, ddx, ddy, pcx, pcy);
             spans.ShadeSpan(s, iy, lo, hi, start, ddx);
         }
-        s.MarkChanged();
+        s.MarkChanged(minX, s.Height - 1 - maxY, maxX + 1, s.Height - minY);
     }
 
     // Edge from (x0, y0) to (x1, y1): w(ix) = a * ix + (b * py + c) with py the row's sample y.
