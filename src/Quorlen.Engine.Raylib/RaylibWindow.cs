@@ -49,6 +49,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Raised at the drawing stage of every frame, inside the design area, after the cameras and before the canvases.</summary>
     public event Action<WindowPainter>? Drawing;
 
+    /// <summary>Frame work, intervals and uploads measured so far.</summary>
+    public FrameStatistics Statistics { get; } = new();
+
     /// <summary>The last presented frame, when the settings asked to keep it.</summary>
     public PixelSurface? LastFrame { get; private set; }
 
@@ -134,6 +137,7 @@ public sealed class RaylibWindow : IDisposable
 
     private void PollInput()
     {
+        Statistics.Begin(_clock.Elapsed.TotalSeconds);
         EngineHost host = _host!;
         if (Rl.WindowShouldClose())
         {
@@ -170,6 +174,7 @@ public sealed class RaylibWindow : IDisposable
         EngineHost host = _host!;
         ApplyFrameRate(host.TargetFrameRate);
         _textures.Sweep();
+        long uploaded = _textures.UploadedBytes;
         int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
         Rl.BeginDrawing();
         DrawFrame(Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight), ww, wh);
@@ -178,6 +183,7 @@ public sealed class RaylibWindow : IDisposable
             LastFrame = GpuRenderer.ReadRegion(0, 0, ww, wh);
         }
         Rl.EndDrawing();
+        Statistics.End(_clock.Elapsed.TotalSeconds, _textures.UploadedBytes - uploaded);
     }
 
     // One frame into the back buffer: the cameras with the canvases seen through them, the window's
