@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Quorlen.Engine;
 
 namespace Quorlen.Painting;
@@ -17,7 +18,8 @@ public sealed class CheckPointList : IList<Vector2>, IReadOnlyList<Vector2>
     private int _slots;
     private int _count;
     private float _cell = 0.1f;
-    private Dictionary<(int X, int Y), List<int>> _grid = [];
+    // Each cell keeps its points' coordinates beside their slots, so a query reads them in a row.
+    private Dictionary<(int X, int Y), List<Entry>> _grid = [];
     private int _version;
     private readonly List<int> _hits = [];
 
@@ -225,28 +227,32 @@ public sealed class CheckPointList : IList<Vector2>, IReadOnlyList<Vector2>
         {
             for (int cx = x0; cx <= x1; cx++)
             {
-                if (!_grid.TryGetValue((cx, cy), out List<int>? cell))
+                if (!_grid.TryGetValue((cx, cy), out List<Entry>? cell))
                 {
                     continue;
                 }
                 int dead = 0;
-                for (int i = 0; i < cell.Count; i++)
+                Span<Entry> entries = CollectionsMarshal.AsSpan(cell);
+                for (int i = 0; i < entries.Length; i++)
                 {
-                    int slot = cell[i];
-                    if (!_alive[slot])
+                    ref Entry e = ref entries[i];
+                    if (!Within(e.Point, centre, radius))
+                    {
+                        continue;
+                    }
+                    if (!_alive[e.Slot])
                     {
                         dead++;
+                        continue;
                     }
-                    else if (Within(_points[slot], centre, radius))
+                    _hits.Add(e.Slot);
+                    if (firstOnly)
                     {
-                        _hits.Add(slot);
-                        if (firstOnly)
-                        {
-                            return 1;
-                        }
+                        return 1;
                     }
                 }
-                if (dead * 2 > cell.Count)
+                // Removed points are only met where queries look; drop them once they are many.
+                if (dead * 4 > entries.Length)
                 {
                     Compact(cell);
                 }
@@ -255,18 +261,20 @@ public sealed class CheckPointList : IList<Vector2>, IReadOnlyList<Vector2>
         return _hits.Count;
     }
 
-    private void Compact(List<int> cell)
+    private void Compact(List<Entry> cell)
     {
         int to = 0;
         for (int i = 0; i < cell.Count; i++)
         {
-            if (_alive[cell[i]])
+            if (_alive[cell[i].Slot] && _points[cell[i].Slot] == cell[i].Point)
             {
                 cell[to++] = cell[i];
             }
         }
         cell.RemoveRange(to, cell.Count - to);
     }
+
+    private readonly record struct Entry(Vector2 Point, int Slot);
 
     private void Kill(int slot)
     {
@@ -287,19 +295,19 @@ public sealed class CheckPointList : IList<Vector2>, IReadOnlyList<Vector2>
     private void Index(int slot)
     {
         (int, int) key = CellOf(_points[slot]);
-        if (!_grid.TryGetValue(key, out List<int>? cell))
+        if (!_grid.TryGetValue(key, out List<Entry>? cell))
         {
             cell = [];
             _grid[key] = cell;
         }
-        cell.Add(slot);
+        cell.Add(new Entry(_points[slot], slot));
     }
 
     private void Unindex(int slot)
     {
-        if (_grid.TryGetValue(CellOf(_points[slot]), out List<int>? cell))
+        if (_grid.TryGetValue(CellOf(_points[slot]), out List<Entry>? cell))
         {
-            cell.Remove(slot);
+            cell.Remove(new Entry(_points[slot], slot));
         }
     }
 
