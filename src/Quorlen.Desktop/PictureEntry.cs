@@ -1,7 +1,6 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Quorlen.Catalogue;
-using Quorlen.Colouring;
 using Quorlen.Engine;
 using Quorlen.Scripting;
 
@@ -83,7 +82,7 @@ internal sealed class PictureEntry : MonoBehaviour
             _ => { }));
     }
 
-    private void Open(UIManager.PictureInfo picture)
+    private void Open(PictureInfo picture)
     {
         SQLite.Instance.SetValue(StoreTables.MyWork, StoreTables.PictureKey(picture.Category, picture.Index), "1");
         DataManager.Instance.PictureInfo = picture;

@@ -49,4 +49,23 @@ internal static class GlslSources
             finalColor = c;
         }
         """;
+
+    /// <summary>The vertex program of twins that read the pixel's position (world space in scene passes).</summary>
+    public const string VertexWithPosition = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPosition = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 }

@@ -22,9 +22,11 @@ internal sealed partial class GpuRenderer
             return;
         }
         (int first, int end) = subMesh < 0 ? (0, mesh.subMeshCount) : (subMesh, Math.Min(subMesh + 1, mesh.subMeshCount));
-        GpuStyle style = default;
-        bool modulate = HasTwins && GpuStyle.TryFrom(material, block, null, out style);
-        if (!modulate && !HasTwin(material))
+        if (HasTwins && material.shader.Program is not ModulateShader && TryDrawTwin(mesh, model, material, block, tint, first, end))
+        {
+            return;
+        }
+        if (!HasTwins || !GpuStyle.TryFrom(material, block, null, out GpuStyle style))
         {
             DrawInSoftware(material, block, (device, target, pass) =>
             {
@@ -35,28 +37,10 @@ internal sealed partial class GpuRenderer
             });
             return;
         }
-        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
-        ReadOnlySpan<Vector2> uvs = mesh.UvSpan;
-        ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        Span<GpuVertex> v = Scratch(positions.Length);
-        Vec4 t = tint ?? Vec4.One;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            Vector3 p = model.MultiplyPoint3x4(positions[i]);
-            Vector2 uv = i < uvs.Length ? uvs[i] : default;
-            Color c = i < colors.Length ? colors[i] : Color.white;
-            v[i] = new GpuVertex(new Vec3(p.x, p.y, p.z), new Vec2(uv.x, uv.y), new Vec4(c.r, c.g, c.b, c.a) * t);
-        }
+        Span<GpuVertex> v = Transformed(mesh, model, tint ?? Vec4.One);
         for (int sub = first; sub < end; sub++)
         {
-            if (modulate)
-            {
-                Draw(v, mesh.SubMeshSpan(sub), style);
-            }
-            else
-            {
-                DrawTwin(v, mesh.SubMeshSpan(sub), material, block, depth: true);
-            }
+            Draw(v, mesh.SubMeshSpan(sub), style);
         }
     }
 
@@ -79,6 +63,7 @@ internal sealed partial class GpuRenderer
     /// </summary>
     private void DrawInSoftware(Material material, MaterialPropertyBlock? block, Action<GraphicsDevice, RasterTarget, FragmentPass> draw)
     {
+        SoftwareDraws++;
         (int x, int y, int w, int h) = _viewport;
         PixelSurface layer = ReadRegion(x, y, w, h);
         FragmentPass pass = material.BindPass(block);

@@ -72,6 +72,15 @@ internal sealed class GpuShader : NativeResource
         Rl.SetShaderValue(_shader, loc, unit, ShaderUniformDataType.Int);
     }
 
+    public void SetMatrix(string uniform, System.Numerics.Matrix4x4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0)
+        {
+            Rl.SetShaderValueMatrix(_shader, loc, value);
+        }
+    }
+
     protected override void Free()
     {
         if (_shader.Id != 0)

@@ -36,7 +36,7 @@ internal sealed class GpuTextureCache
         {
             return White;
         }
-        PixelSurface? surface = texture.SurfaceForDrawing();
+        PixelSurface? surface = WindowBackend.DrawingSurface(texture);
         if (surface is null)
         {
             return White;

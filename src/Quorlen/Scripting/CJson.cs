@@ -162,7 +162,7 @@ internal static unsafe class CJson
                     return 2;
                 }
             }
-            : body;
+        : body;
         s.PushString(key);
         s.PushWrapped(new LambdaHostFunction(s, key, fn));
         LuaNative.lua_rawset(l, -3);

@@ -1,5 +1,4 @@
 using Quorlen.Catalogue;
-using Quorlen.Colouring;
 using Quorlen.Engine;
 using Quorlen.Painting;
 using Quorlen.Scripting;
@@ -59,7 +58,7 @@ public sealed class PaintingScriptTests : IDisposable
     [Fact]
     public void A_script_reads_the_current_picture_and_sets_the_coloured_flag()
     {
-        DataManager.Instance.PictureInfo = new UIManager.PictureInfo { Category = 3, Index = 2, name = "sea" };
+        DataManager.Instance.PictureInfo = new PictureInfo { Category = 3, Index = 2, name = "sea" };
         object?[] r = _lua.DoString("""
             local dm = DataManager.Instance
             local p = dm.PictureInfo

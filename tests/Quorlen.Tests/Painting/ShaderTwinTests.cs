@@ -77,7 +77,7 @@ public sealed class ShaderTwinTests : IDisposable
     public void The_twin_draws_as_the_CSharp_program(string name)
     {
         PaintShaders.Register();
-        _window = RaylibWindow.TryOpen(new WindowSettings { Width = Size, Height = Size, VSync = false, KeepLastFrame = true }, out string? why);
+        _window = RaylibWindow.TryOpen(new WindowSettings { Width = Size, Height = Size, VSync = false }, out string? why);
         Assert.True(_window is not null, why);
         _window.Attach(_host.Host);
         Material material = MaterialFor(name);
