@@ -102,42 +102,42 @@ internal sealed class PictureRecipe
             switch (prop.Name)
             {
                 case "circle":
-                {
-                    float[] a = Numbers(prop.Value, 3, where);
-                    return new Stroke(Ellipse(a[0], a[1], a[2], a[2], 0f), true, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 3, where);
+                        return new Stroke(Ellipse(a[0], a[1], a[2], a[2], 0f), true, width);
+                    }
                 case "ellipse":
-                {
-                    float[] a = Numbers(prop.Value, 4, where);
-                    return new Stroke(Ellipse(a[0], a[1], a[2], a[3], rotate), true, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 4, where);
+                        return new Stroke(Ellipse(a[0], a[1], a[2], a[3], rotate), true, width);
+                    }
                 case "rect":
-                {
-                    float[] a = Numbers(prop.Value, 4, where);
-                    float round = shape.TryGetProperty("round", out JsonElement rr) && rr.TryGetSingle(out float rv) ? rv : 0f;
-                    return new Stroke(Rect(a[0], a[1], a[2], a[3], round), true, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 4, where);
+                        float round = shape.TryGetProperty("round", out JsonElement rr) && rr.TryGetSingle(out float rv) ? rv : 0f;
+                        return new Stroke(Rect(a[0], a[1], a[2], a[3], round), true, width);
+                    }
                 case "poly":
                     return new Stroke(Pairs(Numbers(prop.Value, -3, where), where), true, width);
                 case "line":
                     return new Stroke(Pairs(Numbers(prop.Value, -2, where), where), false, width);
                 case "pie":
-                {
-                    float[] a = Numbers(prop.Value, 5, where);
-                    var pts = new List<(float, float)> { (a[0], a[1]) };
-                    pts.AddRange(Arc(a[0], a[1], a[2], a[3], a[4]));
-                    return new Stroke(pts, true, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 5, where);
+                        var pts = new List<(float, float)> { (a[0], a[1]) };
+                        pts.AddRange(Arc(a[0], a[1], a[2], a[3], a[4]));
+                        return new Stroke(pts, true, width);
+                    }
                 case "arc":
-                {
-                    float[] a = Numbers(prop.Value, 5, where);
-                    return new Stroke(Arc(a[0], a[1], a[2], a[3], a[4]), false, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 5, where);
+                        return new Stroke(Arc(a[0], a[1], a[2], a[3], a[4]), false, width);
+                    }
                 case "star":
-                {
-                    float[] a = Numbers(prop.Value, 5, where);
-                    return new Stroke(Star(a[0], a[1], a[2], a[3], (int)a[4], rotate), true, width);
-                }
+                    {
+                        float[] a = Numbers(prop.Value, 5, where);
+                        return new Stroke(Star(a[0], a[1], a[2], a[3], (int)a[4], rotate), true, width);
+                    }
                 case "path":
                     (List<(float, float)> points, bool closed) = ParsePath(prop.Value.GetString() ?? "", where);
                     return new Stroke(points, closed, width);
@@ -255,28 +255,28 @@ internal sealed class PictureRecipe
                     pts.Add((Next(), Next()));
                     break;
                 case 'Q':
-                {
-                    (float x0, float y0) = Last(pts, where);
-                    float cx = Next(), cy = Next(), x = Next(), y = Next();
-                    for (int s = 1; s <= 16; s++)
                     {
-                        float t = s / 16f, u = 1f - t;
-                        pts.Add(((u * u * x0) + (2f * u * t * cx) + (t * t * x), (u * u * y0) + (2f * u * t * cy) + (t * t * y)));
+                        (float x0, float y0) = Last(pts, where);
+                        float cx = Next(), cy = Next(), x = Next(), y = Next();
+                        for (int s = 1; s <= 16; s++)
+                        {
+                            float t = s / 16f, u = 1f - t;
+                            pts.Add(((u * u * x0) + (2f * u * t * cx) + (t * t * x), (u * u * y0) + (2f * u * t * cy) + (t * t * y)));
+                        }
+                        break;
                     }
-                    break;
-                }
                 case 'C':
-                {
-                    (float x0, float y0) = Last(pts, where);
-                    float c1x = Next(), c1y = Next(), c2x = Next(), c2y = Next(), x = Next(), y = Next();
-                    for (int s = 1; s <= 24; s++)
                     {
-                        float t = s / 24f, u = 1f - t;
-                        pts.Add(((u * u * u * x0) + (3f * u * u * t * c1x) + (3f * u * t * t * c2x) + (t * t * t * x),
-                            (u * u * u * y0) + (3f * u * u * t * c1y) + (3f * u * t * t * c2y) + (t * t * t * y)));
+                        (float x0, float y0) = Last(pts, where);
+                        float c1x = Next(), c1y = Next(), c2x = Next(), c2y = Next(), x = Next(), y = Next();
+                        for (int s = 1; s <= 24; s++)
+                        {
+                            float t = s / 24f, u = 1f - t;
+                            pts.Add(((u * u * u * x0) + (3f * u * u * t * c1x) + (3f * u * t * t * c2x) + (t * t * t * x),
+                                (u * u * u * y0) + (3f * u * u * t * c1y) + (3f * u * t * t * c2y) + (t * t * t * y)));
+                        }
+                        break;
                     }
-                    break;
-                }
                 case 'Z':
                     closed = true;
                     command = ' ';
