@@ -31,6 +31,8 @@ public abstract class BrushChecker : MonoBehaviour
     /// <summary>Points removed by taps, which a reverse tap can put back.</summary>
     public CheckPointList m_removePoints = [];
 
+    private bool _warnedFootprint;
+
     private protected BrushChecker(bool canResetDataByDefault) => canResetData = canResetDataByDefault;
 
     /// <summary>1 - (points left / points at the last reset); 0 while there were none.</summary>
@@ -150,7 +152,11 @@ public abstract class BrushChecker : MonoBehaviour
         if (!(s > 0f))
         {
             // A footprint of zero (no pen seen at the last reset) would never advance.
-            Debug.LogWarning(GetType().Name + ": the brush footprint is zero; call Reset once the painter has its pen.");
+            if (!_warnedFootprint)
+            {
+                _warnedFootprint = true;
+                Debug.LogWarning(GetType().Name + ": the brush footprint is zero; strokes clear nothing until Reset finds the painter's pen.");
+            }
             return;
         }
         UseCells();

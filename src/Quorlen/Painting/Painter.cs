@@ -235,7 +235,7 @@ public sealed class Painter : MonoBehaviour
     /// <summary>Ends the stroke: the next Drawing starts a new one.</summary>
     public void EndDraw() => m_isDrawing = false;
 
-    /// <summary>One stamp of the pen where the point falls, when it falls on the texture.</summary>
+    /// <summary>One stamp of the pen where the point falls, when it falls inside <see cref="m_uv"/> (the unit rectangle, right and top edges out).</summary>
     public void ClickDraw(Vector3 screenPosOrUV, Camera? camera = null, Texture? pen = null, float penScale = 1f, Material? drawMat = null, RenderTexture? rt = null,
         bool posIsUV = false)
     {
@@ -243,7 +243,7 @@ public sealed class Painter : MonoBehaviour
         pen ??= penMat?.mainTexture;
         drawMat ??= penMat;
         rt ??= m_rt;
-        if (!TryGetUV(screenPosOrUV, camera, posIsUV, out Vector2 uv) || !(uv.x >= 0f && uv.x < 1f && uv.y >= 0f && uv.y < 1f))
+        if (!TryGetUV(screenPosOrUV, camera, posIsUV, out Vector2 uv) || !(uv.x >= m_uv.xMin && uv.x < m_uv.xMax && uv.y >= m_uv.yMin && uv.y < m_uv.yMax))
         {
             return;
         }

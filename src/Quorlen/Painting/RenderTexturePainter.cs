@@ -343,7 +343,7 @@ public sealed partial class RenderTexturePainter : MonoBehaviour
         drawMat ??= m_penMat;
         rt ??= m_rt;
         Vector2 uv = ToUV(screenPos, camera);
-        if (!(uv.x >= 0f && uv.x < 1f && uv.y >= 0f && uv.y < 1f) || pen is null || drawMat is null || rt is null)
+        if (!(uv.x >= m_uv.xMin && uv.x < m_uv.xMax && uv.y >= m_uv.yMin && uv.y < m_uv.yMax) || pen is null || drawMat is null || rt is null)
         {
             return;
         }
