@@ -4,6 +4,7 @@ using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 using Quorlen.Launch;
+using Quorlen.Packages;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -124,21 +125,39 @@ internal sealed class DesktopPlayer : IDisposable
             },
             stats is null ? null : stats.EndFrame);
         bool saved = window.SaveScreenshot();
+        if (options.Stats)
+        {
+            Console.WriteLine(window.Window?.Statistics.Summary() ?? "Stats: no window, so no window frame figures.");
+        }
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
         if (stats is not null)
         {
             Console.WriteLine(stats.Summary());
         }
-        return CatalogueCheck.ExitCode ?? (saved ? 0 : 1);
+        return CatalogueCheck.ExitCode ?? PictureEntry.ExitCode ?? (saved ? 0 : 1);
     }
 
     /// <summary>
     /// The start-up screen, as a device opens it: it installs the built-in main app and runs the
-    /// launch, which starts the scripts. <c>--demo</c> shows the engine demo page instead.
+    /// launch, which starts the scripts. <c>--demo</c> shows the engine demo page instead;
+    /// <c>--picture</c> opens the picture in the painting scene once the built-in main app (with
+    /// the scripts that scene runs) is in place.
     /// </summary>
     public static void ShowFirstScreen(PlayerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Picture is { } picture)
+        {
+            ReadBuildConfiguration();
+            AppUpdateAndDownloader engine = AppUpdateAndDownloader.Instance;
+            engine.OnComplete = _ =>
+            {
+                engine.OnComplete = null;
+                PictureEntry.Begin(picture.Category, picture.Index);
+            };
+            engine.InitGame();
+            return;
+        }
         if (options.Demo)
         {
             DemoScene.Register();
@@ -147,6 +166,20 @@ internal sealed class DesktopPlayer : IDisposable
             return;
         }
         SceneManager.LoadScene(MainAppLaunchPageManager.SceneName);
+    }
+
+    // The start-up screen reads it on a normal start; a picture opened straight away needs it too.
+    private static void ReadBuildConfiguration()
+    {
+        string path = Path.Combine(Application.streamingAssetsPath, MainAppLaunchPageManager.ConfigFile);
+        try
+        {
+            AppConst.SetConfig(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("The build configuration " + path + " cannot be used (" + e.Message + "); the defaults stay.");
+        }
     }
 
     public void Dispose()

@@ -50,4 +50,7 @@ internal sealed record PlayerOptions
 
     /// <summary>Print the run's figures at exit.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>A picture (category, index) to open in the painting scene at start.</summary>
+    public (int Category, int Index)? Picture { get; init; }
 }

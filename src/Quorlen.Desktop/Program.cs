@@ -68,6 +68,11 @@ public static class Program
             Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
             CustomParser = WindowSizeOption.Parse,
         };
+        var picture = new Option<(int Category, int Index)?>("--picture")
+        {
+            Description = "Open this picture of the colouring book in the painting scene (CATEGORY:INDEX, e.g. 1:1), fetching its files first when missing.",
+            CustomParser = PictureEntry.Parse,
+        };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
@@ -84,7 +89,7 @@ public static class Program
         };
         var stats = new Option<bool>("--stats")
         {
-            Description = "At exit print frames, frame-time p50/p95/p99, the time to the first frame and to the home screen, and the peak working set.",
+            Description = "At exit print frames, frame-time p50/p95/p99, the time to the first frame and to the home screen, the peak working set, and the window's own frame figures (work, intervals, texture uploads).",
         };
         var emptyWindow = new Option<bool>("--empty-window")
         {
@@ -106,6 +111,7 @@ public static class Program
             catalogueCheck,
             size,
             screenshot,
+            picture,
             demo,
             language,
             stats,
@@ -129,6 +135,7 @@ public static class Program
             ScreenshotPath = parse.GetValue(screenshot),
             Demo = parse.GetValue(demo),
             Language = parse.GetValue(language),
+            Picture = parse.GetValue(picture),
             Stats = parse.GetValue(stats),
         }));
         ParseResult parsed = root.Parse(args);

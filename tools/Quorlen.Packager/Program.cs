@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Packages;
+using Quorlen.Packager.Painting;
 using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Store;
 
@@ -21,6 +22,7 @@ public static class Program
         new PackageStep(),
         new CatalogueStep(),
         new ResourceStoreStep(),
+        new PaintingStep(),
     ];
 
     public static int Main(string[] args)

@@ -11,7 +11,7 @@ public sealed record EngineHostOptions
 
     public string? TemporaryCachePath { get; init; }
 
-    /// <summary>The built-in resource store; defaults to "Resources" beside the executable.</summary>
+    /// <summary>The built-in resource store's folder; defaults to "Resources" beside the executable.</summary>
     public string? ResourcesPath { get; init; }
 
     /// <summary>The application's own folder; defaults to the executable's folder.</summary>

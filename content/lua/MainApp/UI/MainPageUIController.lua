@@ -143,7 +143,8 @@ function MainPageUIController:Reveal(launch)
     -- The colouring book comes first: the row glides to it, which also tells Play2 about it.
     StartCoroutine(function()
         WaitForSeconds(0.05)
-        if self.slider then
+        -- The screen may have gone with its scene in the meantime (a destroyed object prints as "null").
+        if self.slider and tostring(self.slider) ~= "null" then
             self.slider:GoCenter(1)
         end
     end)
