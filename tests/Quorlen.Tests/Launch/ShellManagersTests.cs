@@ -9,16 +9,12 @@ public sealed class ShellManagersTests : IDisposable
 {
     private readonly LaunchWorld _world = new();
 
-    public void Dispose()
-    {
-        Input.multiTouchEnabled = true;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void The_global_manager_applies_its_settings_once_and_stays_the_only_one()
     {
-        Input.multiTouchEnabled = true;
+        Assert.True(Input.multiTouchEnabled);
         GlobalManager first = GlobalManager.Instance;
         Assert.Equal(GlobalManager.ObjectName, first.gameObject.name);
         Assert.Equal(60, Application.targetFrameRate);
