@@ -128,7 +128,7 @@ internal static unsafe class ScriptMarshal
         LuaNative.TString => "string",
         LuaNative.TTable => "table",
         LuaNative.TFunction => "function",
-        LuaNative.TUserData => UserdataObject(s, l, idx) is { } o ? s.BindingFor(o.GetType()).ScriptName : "userdata",
+        LuaNative.TUserData => UserdataObject(s, l, idx) is { } o ? s.Classes.For(o.GetType()).ScriptName : "userdata",
         LuaNative.TThread => "thread",
         _ => "?",
     };
@@ -322,7 +322,7 @@ internal static unsafe class ScriptMarshal
                 LuaNative.lua_pushnil(l);
                 return;
         }
-        TypeBinding binding = s.BindingFor(o.GetType());
+        TypeBinding binding = s.Classes.For(o.GetType());
         if (binding.IsValueTable)
         {
             binding.PushValueTable(s, l, o);
@@ -349,7 +349,7 @@ internal static unsafe class ScriptMarshal
         long* block = (long*)LuaNative.lua_newuserdatauv(l, 16, 0);
         block[0] = ScriptState.UserdataMagic;
         block[1] = slot;
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.MetaRef(s.IdOf(binding)));
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.Classes.MetaRef(binding));
         LuaNative.lua_setmetatable(l, -2);
         if (identity)
         {
@@ -382,10 +382,10 @@ internal static unsafe class ScriptMarshal
                 return LuaNative.lua_touserdata(l, idx) is null ? LuaNull.Value : null;
             case LuaNative.TFunction:
                 LuaNative.lua_pushvalue(l, idx);
-                return s.TakeReference(l, isFunction: true);
+                return s.References.Take(l, isFunction: true);
             case LuaNative.TTable:
                 LuaNative.lua_pushvalue(l, idx);
-                return s.TakeReference(l, isFunction: false);
+                return s.References.Take(l, isFunction: false);
             default:
                 return null;
         }
@@ -455,7 +455,7 @@ internal static unsafe class ScriptMarshal
                 throw new ScriptArgumentException(idx, "function", TypeName(s, l, idx));
             }
             LuaNative.lua_pushvalue(l, idx);
-            return s.TakeReference(l, isFunction: true);
+            return s.References.Take(l, isFunction: true);
         }
         if (t == typeof(ScriptTable))
         {
@@ -468,7 +468,7 @@ internal static unsafe class ScriptMarshal
                 throw new ScriptArgumentException(idx, "table", TypeName(s, l, idx));
             }
             LuaNative.lua_pushvalue(l, idx);
-            return s.TakeReference(l, isFunction: false);
+            return s.References.Take(l, isFunction: false);
         }
         if (t == typeof(Type))
         {
@@ -537,7 +537,7 @@ internal static unsafe class ScriptMarshal
     {
         return LuaNative.lua_type(l, idx) switch
         {
-            LuaNative.TTable => s.BindingOfClassTable(l, idx)?.Type,
+            LuaNative.TTable => s.Classes.OfClassTable(l, idx)?.Type,
             LuaNative.TUserData => UserdataObject(s, l, idx) as Type,
             _ => null,
         };
@@ -588,7 +588,7 @@ internal static unsafe class ScriptMarshal
                 }
                 if (t == typeof(Type))
                 {
-                    return s.BindingOfClassTable(l, idx) is not null ? 2 : 0;
+                    return s.Classes.OfClassTable(l, idx) is not null ? 2 : 0;
                 }
                 if (t.IsValueType && ValueCodec.IsTable(t))
                 {
