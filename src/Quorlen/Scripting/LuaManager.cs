@@ -55,7 +55,7 @@ public sealed class LuaManager : MonoBehaviour
             return;
         }
         loader = new LuaLoader();
-        lua = new ScriptState(ScriptRegistry.Default) { ScriptSource = FindModule };
+        lua = new ScriptState(ScriptRegistry.Default, ScriptSettings.Current) { ScriptSource = FindModule };
         DontDestroyOnLoad(gameObject);
         s_instance = this;
         gameObject.name = "[LuaManager]";

@@ -25,7 +25,9 @@ public static class Util
         return (float)Math.Round((double)stored, 2, MidpointRounding.ToEven);
     }
 
-    public static int RandomInt(int min, int max) => System.Random.Shared.Next(min, max);
+    /// <summary>A random integer with min ≤ n &lt; max; bounds given the other way round are swapped, equal ones give min.</summary>
+    public static int RandomInt(int min, int max) =>
+        min <= max ? System.Random.Shared.Next(min, max) : System.Random.Shared.Next(max, min);
 
     public static float Random(float min, float max) => min + ((float)System.Random.Shared.NextDouble() * (max - min));
 
@@ -200,29 +202,29 @@ public static class Util
     // ----- platform and paths -----
 
     /// <summary>A desktop development run (the editing setup), which reads the built-in assets directly.</summary>
-    public static bool IsEditor => Application.platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+    public static bool IsEditor() => Application.platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
 
     /// <summary>True on devices; the desktop player counts as one.</summary>
-    public static bool IsMobile => !IsEditor;
+    public static bool IsMobile() => !IsEditor();
 
-    public static bool IsAndroid => Application.platform == RuntimePlatform.Android;
+    public static bool IsAndroid() => Application.platform == RuntimePlatform.Android;
 
-    public static bool IsIOS => Application.platform == RuntimePlatform.IPhonePlayer;
+    public static bool IsIOS() => Application.platform == RuntimePlatform.IPhonePlayer;
 
     public static bool CheckEnvironment() => true;
 
     public static int CheckRuntimeFile() => 0;
 
     /// <summary>The data folder: the persistent data directory on devices, the built-in assets elsewhere; ends in "/".</summary>
-    public static string DataPath => (IsMobile ? Application.persistentDataPath : Application.streamingAssetsPath) + "/";
+    public static string DataPath => (IsMobile() ? Application.persistentDataPath : Application.streamingAssetsPath) + "/";
 
     public static string AppContentPath()
     {
-        if (IsIOS)
+        if (IsIOS())
         {
             return Application.dataPath + "/Raw/";
         }
-        if (IsAndroid)
+        if (IsAndroid())
         {
             return "jar:file://" + Application.dataPath + "!/assets/";
         }
@@ -230,7 +232,7 @@ public static class Util
     }
 
     public static string GetRelativePath() =>
-        IsMobile ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
+        IsMobile() ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
 
     // ----- log -----
 
@@ -333,14 +335,15 @@ public static class Util
 
     // ----- calling scripts -----
 
-    /// <summary>Calls module.func in the running state; null when no manager exists or the function does not.</summary>
+    /// <summary>Calls module.func in the running state; null when no manager exists (or it was closed) or the function does not.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
-        LuaManager.Current?.CallFunction(module + "." + func, args);
+        LuaManager.Current is { lua: not null } manager ? manager.CallFunction(module + "." + func, args) : null;
 
-    /// <summary>Host garbage collection, then a script collection when a manager exists.</summary>
+    /// <summary>Host garbage collection, release of engine assets nothing uses, then a script collection when a manager exists.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
+        Resources.UnloadUnusedAssets();
         LuaManager.Current?.LuaGC();
     }
 }

@@ -147,6 +147,38 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARunawayListenerIsStoppedAtTheTimeLimitAndTheFramesGoOn()
+    {
+        _host.Host.SetService(new ScriptSettings { Clock = new SteppingClock(TimeSpan.FromMilliseconds(1)) });
+        Start("""
+            beats = 0
+            UpdateBeat:Add(function() beats = beats + 1 if beats == 3 then while true do end end end)
+            """);
+        using var log = new LogCapture();
+        _host.RunFrames(6);
+        Assert.Equal(6L, Global("beats"));
+        Assert.Equal(6, Time.frameCount);
+        string stopped = Assert.Single(log.Of(LogType.Exception));
+        Assert.Contains("the script ran longer than its time limit of 5 s and was stopped", stopped, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScriptThatClosesItsOwnManagerEndsItsCallFirst()
+    {
+        LuaManager m = Start("""
+            function CloseMe()
+                Tz_ScriptFramework.LuaManager.Instance:Close()
+                local after = {}
+                for i = 1, 100 do after[i] = ('x'):rep(i) end
+                return #after
+            end
+            """);
+        Assert.Equal(new object?[] { 100L }, m.CallFunction("CloseMe"));
+        Assert.Null(m.lua);
+        Assert.Null(Util.CallMethod("Any", "Thing"));
+    }
+
+    [Fact]
     public void ListenersRemovedFromAFrameEventStopReceivingIt()
     {
         Start("n = 0 function tick() n = n + 1 if n == 2 then UpdateBeat:Remove(tick) end end UpdateBeat:Add(tick)");

@@ -29,6 +29,52 @@ public sealed class UtilTests : IDisposable
     [InlineData("42", 42)]
     public void IntRoundsHalvesToEven(object value, int expected) => Assert.Equal(expected, Util.Int(value));
 
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(5, 1)]
+    [InlineData(-3, -7)]
+    public void RandomIntStaysBetweenTheBoundsWhicheverWayTheyCome(int a, int b)
+    {
+        int low = Math.Min(a, b);
+        int high = Math.Max(a, b);
+        for (int i = 0; i < 200; i++)
+        {
+            int n = Util.RandomInt(a, b);
+            Assert.InRange(n, low, high - 1);
+        }
+        Assert.Equal(4, Util.RandomInt(4, 4));
+    }
+
+    [Fact]
+    public void PlatformQuestionsAreCalledAsScriptsCallThem()
+    {
+        using var lua = new ScriptState();
+        object?[] r = lua.DoString("""
+            local U = Tz_ScriptFramework.Util
+            return U.IsMobile(), U.IsAndroid(), U.IsIOS(), U.IsEditor()
+            """);
+        Assert.Equal(new object?[] { true, false, false, false }, r);
+    }
+
+    [Fact]
+    public void ClearMemoryAlsoForgetsEngineAssetsNothingUses()
+    {
+        string file = Path.Combine(Resources.root, "utiltest", "icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, MediaFixtures.Png(2, 2));
+        try
+        {
+            var first = Resources.Load<Texture2D>("utiltest/icon");
+            Assert.Same(first, Resources.Load<Texture2D>("utiltest/icon"));
+            Util.ClearMemory();
+            Assert.NotSame(first, Resources.Load<Texture2D>("utiltest/icon"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, true);
+        }
+    }
+
     [Fact]
     public void Md5OfTextAndFileAreLowerCaseHex()
     {

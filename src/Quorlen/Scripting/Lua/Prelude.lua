@@ -450,6 +450,20 @@ if overdue ~= nil then
         end
     end
     sethook(watchdog, "", pace)
+    -- The message handler of an error raised by the watchdog runs where no hook can reach it,
+    -- so a script's handler is skipped once the call is over its time.
+    local rawxpcall = xpcall
+    xpcall = function(f, handler, ...)
+        if type(handler) ~= "function" then
+            return rawxpcall(f, handler, ...)
+        end
+        return rawxpcall(f, function(e)
+            if overdue() then
+                return e
+            end
+            return handler(e)
+        end, ...)
+    end
     local create, wrap = coroutine.create, coroutine.wrap
     local function watched(f)
         return function(...)
