@@ -68,11 +68,11 @@ internal static class CJson
             }
             if (LuaNative.lua_gettop(l) >= 2 && LuaNative.lua_type(l, 2) != LuaNative.TNil)
             {
-                cfg.SparseRatio = (int)ScriptMarshal.ReadLong(s, l, 2);
+                cfg.SparseRatio = (int)ScriptMarshal.ReadIntegral(s, l, 2, typeof(int));
             }
             if (LuaNative.lua_gettop(l) >= 3 && LuaNative.lua_type(l, 3) != LuaNative.TNil)
             {
-                cfg.SparseSafe = (int)ScriptMarshal.ReadLong(s, l, 3);
+                cfg.SparseSafe = (int)ScriptMarshal.ReadIntegral(s, l, 3, typeof(int));
             }
             LuaNative.lua_pushboolean(l, cfg.SparseConvert ? 1 : 0);
             LuaNative.lua_pushinteger(l, cfg.SparseRatio);
@@ -119,7 +119,7 @@ internal static class CJson
     {
         if (LuaNative.lua_gettop(l) >= 1 && LuaNative.lua_type(l, 1) != LuaNative.TNil)
         {
-            int v = (int)ScriptMarshal.ReadLong(s, l, 1);
+            int v = (int)ScriptMarshal.ReadIntegral(s, l, 1, typeof(int));
             if (v < 1)
             {
                 throw new ScriptArgumentException(1, "a positive number", ScriptMarshal.NumberText(v));

@@ -286,7 +286,9 @@ internal static class ScriptClasses
 
     private static void DeclareCatalogue(ScriptRegistry r)
     {
-        r.Declare<SQLite>("SQLiteExtension");
+        r.Declare<SQLite>("SQLiteExtension")
+            .ScriptForm(nameof(SQLite.SetValue), typeof(SQLiteScriptForms))
+            .ScriptForm(nameof(SQLite.GetValue), typeof(SQLiteScriptForms));
         r.Declare(typeof(CSV), "Tz2DC_Utils");
     }
 }

@@ -155,9 +155,38 @@ internal static unsafe class ScriptMarshal
             return v;
         }
         double d = ReadDouble(s, l, idx);
-        // 5.1 bindings cut fractions as a C cast does.
-        return double.IsNaN(d) ? 0 : (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue);
+        // 5.1 bindings cut fractions as a C cast does; what no integer holds is an error, never a wrap.
+        double cut = Math.Truncate(d);
+        if (!(cut >= -9.2233720368547758e18 && cut < 9.2233720368547758e18))
+        {
+            throw new ScriptArgumentException(idx, "a number with an integer value", NumberText(d));
+        }
+        return (long)cut;
     }
+
+    /// <summary>An integer argument for a parameter of integral type <paramref name="t"/>; out of its range is an error.</summary>
+    public static long ReadIntegral(ScriptState s, nint l, int idx, Type t)
+    {
+        long v = ReadLong(s, l, idx);
+        if (!Fits(v, t))
+        {
+            throw new ScriptArgumentException(idx, "a number that fits " + TypeBinding.DisplayName(t), v.ToString(CultureInfo.InvariantCulture));
+        }
+        return v;
+    }
+
+    /// <summary>Whether an integer lies in the range of an integral type (any value for other types).</summary>
+    public static bool Fits(long v, Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Int32 => v is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => v is >= 0 and <= uint.MaxValue,
+        TypeCode.Int16 => v is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => v is >= 0 and <= ushort.MaxValue,
+        TypeCode.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => v is >= 0 and <= byte.MaxValue,
+        TypeCode.UInt64 => v >= 0,
+        _ => true,
+    };
 
     // ----- generic fast paths -----
 
@@ -221,7 +250,7 @@ internal static unsafe class ScriptMarshal
         }
         if (typeof(T) == typeof(int))
         {
-            int v = unchecked((int)ReadLong(s, l, idx));
+            int v = (int)ReadIntegral(s, l, idx, typeof(int));
             return Unsafe.As<int, T>(ref v);
         }
         if (typeof(T) == typeof(long))
@@ -437,8 +466,8 @@ internal static unsafe class ScriptMarshal
                 string text = ToText(s, l, idx);
                 return text.Length > 0 ? text[0] : '\0';
             }
-            long v = ReadLong(s, l, idx);
-            return t == typeof(ulong) ? unchecked((ulong)v) : Convert.ChangeType(v, t, CultureInfo.InvariantCulture);
+            long v = ReadIntegral(s, l, idx, t);
+            return t == typeof(ulong) ? (ulong)v : Convert.ChangeType(v, t, CultureInfo.InvariantCulture);
         }
         if (t == typeof(byte[]) && lt == LuaNative.TString)
         {
@@ -569,7 +598,13 @@ internal static unsafe class ScriptMarshal
                 }
                 if (t.IsPrimitive && t != typeof(bool) && t != typeof(char))
                 {
-                    return LuaNative.lua_isinteger(l, idx) != 0 ? 2 : 1;
+                    // An integer fits exactly when in range; a float only by cutting it.
+                    if (LuaNative.lua_isinteger(l, idx) != 0)
+                    {
+                        return Fits(LuaNative.lua_tointegerx(l, idx, null), t) ? 2 : 0;
+                    }
+                    double d = LuaNative.lua_tonumberx(l, idx, null);
+                    return d >= -9.2233720368547758e18 && d < 9.2233720368547758e18 && Fits((long)d, t) ? 1 : 0;
                 }
                 return t == typeof(object) ? 1 : t == typeof(string) ? 1 : 0;
             case LuaNative.TString:

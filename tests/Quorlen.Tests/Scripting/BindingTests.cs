@@ -85,6 +85,29 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new object?[] { "int 3", "text x", "vector 2", true, 5L, "a-b-c", "1,7", "1,2", 3.5 }, r);
     }
 
+    [Theory]
+    [InlineData("return F.Width(5)", "int 5")]
+    [InlineData("return F.Width(2^40)", "long 1099511627776")]
+    [InlineData("return F.Width(-3000000000)", "long -3000000000")]
+    [InlineData("return F.Twice(3.7)", 6L)]
+    [InlineData("return F.Twice(-3.7)", -6L)]
+    [InlineData("return F.Low(255)", 255L)]
+    public void NumbersPickAnOverloadTheyFitAndFractionsAreCut(string chunk, object expected) =>
+        Assert.Equal(expected, Run("local F = Test.Fixture " + chunk)[0]);
+
+    [Theory]
+    [InlineData("F.Twice(12345678901234567)", "bad argument #1 to 'Twice' (a number that fits Int32 expected, got 12345678901234567)")]
+    [InlineData("F.Twice(2^31)", "bad argument #1 to 'Twice' (a number that fits Int32 expected, got 2147483648)")]
+    [InlineData("F.Twice(1e300)", "bad argument #1 to 'Twice' (a number with an integer value expected, got 1e+300)")]
+    [InlineData("F.Twice(0/0)", "bad argument #1 to 'Twice' (a number with an integer value expected, got")]
+    [InlineData("F.Low(256)", "bad argument #1 to 'Low' (a number that fits Byte expected, got 256)")]
+    [InlineData("F.Low(-1)", "bad argument #1 to 'Low' (a number that fits Byte expected, got -1)")]
+    public void AnIntegerAParameterCannotHoldIsAScriptError(string call, string error)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run("local F = Test.Fixture " + call));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ArgumentAndHostErrorsReachTheScriptAsLuaErrors()
     {

@@ -89,6 +89,27 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AModuleIsOneTableWhetherTheHostOrAScriptRequiresItAndHowever()
+    {
+        LuaManager m = Start("", new Dictionary<string, string>
+        {
+            ["Game/Mod"] = "opened = (opened or 0) + 1 local Mod = class('Mod') return Mod",
+        });
+        var go = new GameObject("holder");
+        go.SetActive(false);
+        var c = go.AddComponent<LuaComponent>();
+        c.luaPath = "Game/Mod";
+        go.SetActive(true);
+        using var fromHost = (ScriptTable)m.RequireFile("Game/Mod.lua")!;
+        object?[] r = m.DoLuaString("return require('Game/Mod') == require('Game.Mod'), require('Game.Mod')");
+        Assert.Equal(true, r[0]);
+        using var fromScript = (ScriptTable)r[1]!;
+        Assert.True(fromHost.SameValue(fromScript));
+        Assert.Same(c.table, LuaComponent.Get(go, fromScript));
+        Assert.Equal(1L, Global("opened"));
+    }
+
+    [Fact]
     public void CallFunctionFindsDottedNamesAndReturnsNullForMissingOnes()
     {
         LuaManager m = Start("Mod = { Func = function(a, b) return a + b, 'sum' end }");
