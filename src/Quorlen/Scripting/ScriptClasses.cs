@@ -5,6 +5,7 @@ using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
 using Quorlen.Launch;
+using Quorlen.Media;
 using Quorlen.Packages;
 using Quorlen.Platform;
 using EngineDebug = Quorlen.Engine.Debug;
@@ -18,6 +19,7 @@ namespace Quorlen.Scripting;
 internal static class ScriptClasses
 {
     public const string Framework = "Tz_ScriptFramework";
+    public const string Utils = "Tz2DC_Utils";
     public const string Engine = "UnityEngine";
 
     public static void DeclareAll(ScriptRegistry r)
@@ -32,6 +34,7 @@ internal static class ScriptClasses
         DeclarePlatform(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
+        DeclareMedia(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -281,14 +284,29 @@ internal static class ScriptClasses
 
     private static void DeclarePackages(ScriptRegistry r)
     {
-        r.Declare<AppUpdateAndDownloader>(Framework);
+        r.Declare<AppUpdateAndDownloader>();
     }
 
+    // The painting scene reads the current picture from the catalogue and downloads through its downloader.
     private static void DeclareCatalogue(ScriptRegistry r)
     {
         r.Declare<SQLite>("SQLiteExtension")
             .ScriptForm(nameof(SQLite.SetValue), typeof(SQLiteScriptForms))
             .ScriptForm(nameof(SQLite.GetValue), typeof(SQLiteScriptForms));
-        r.Declare(typeof(CSV), "Tz2DC_Utils");
+        r.Declare(typeof(CSV), Utils);
+        r.Declare<DataManager>();
+        r.Declare<Downloader>();
+    }
+
+    private static void DeclareMedia(ScriptRegistry r)
+    {
+        r.Declare<ResManager>(Utils);
+        r.Declare<Asset>(Utils);
+        r.Declare<AssetPath>(Utils);
+        r.Declare<AssetType>(Utils);
+        r.Declare<AudioManager>(Utils);
+        r.Declare<DynamicAsset>(Utils);
+        r.Declare<AssetBundleManager>(Framework);
+        r.Declare<PoolManager>();
     }
 }

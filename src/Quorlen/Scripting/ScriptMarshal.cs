@@ -534,6 +534,11 @@ internal static unsafe class ScriptMarshal
                 {
                     return ReadArray(s, l, idx, t.GetElementType()!);
                 }
+                if (ListElement(t) is { } item)
+                {
+                    // A script array given where the host takes a list.
+                    return Activator.CreateInstance(typeof(List<>).MakeGenericType(item), ReadArray(s, l, idx, item));
+                }
                 break;
             case LuaNative.TLightUserData when t.IsInstanceOfType(LuaNull.Value):
                 return LuaNull.Value;
@@ -560,6 +565,15 @@ internal static unsafe class ScriptMarshal
         }
         return array;
     }
+
+    private static readonly Type[] s_listShapes =
+    [
+        typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IReadOnlyCollection<>), typeof(IEnumerable<>),
+    ];
+
+    /// <summary>The item type when <paramref name="t"/> is a list type a script array can become.</summary>
+    private static Type? ListElement(Type t) =>
+        t.IsGenericType && Array.IndexOf(s_listShapes, t.GetGenericTypeDefinition()) >= 0 ? t.GetGenericArguments()[0] : null;
 
     /// <summary>A class table or a Type userdata as the host type it stands for.</summary>
     public static Type? ReadType(ScriptState s, nint l, int idx)
@@ -629,7 +643,7 @@ internal static unsafe class ScriptMarshal
                 {
                     return ValueCodec.TableMatches(s, l, idx, t);
                 }
-                return t == typeof(object) || t == typeof(ScriptFunction) || t.IsArray ? 1 : 0;
+                return t == typeof(object) || t == typeof(ScriptFunction) || t.IsArray || ListElement(t) is not null ? 1 : 0;
             case LuaNative.TUserData:
                 object? o = UserdataObject(s, l, idx);
                 if (o is null)

@@ -75,6 +75,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void InstantiateAndItsOverloadsAreCallableFromScripts()
+    {
+        object?[] r = Run("""
+            local O, GameObject, V = UnityEngine.Object, UnityEngine.GameObject, UnityEngine.Vector3
+            local prefab = GameObject('Prefab')
+            prefab.transform.position = V(9, 9, 9)
+            local parent = GameObject('Parent').transform
+            parent.position = V(100, 0, 0)
+            local plain = O.Instantiate(prefab)
+            local under = O.Instantiate(prefab, parent)
+            local kept = O.Instantiate(prefab, parent, true)
+            local placed = O.Instantiate(prefab, V(1, 2, 3), UnityEngine.Quaternion.identity)
+            local placedUnder = GameObject.Instantiate(prefab, V(4, 5, 6), UnityEngine.Quaternion.identity, parent)
+            local part = O.Instantiate(prefab.transform)
+            return plain.name, plain ~= prefab, under.transform.parent == parent, under.transform.position.x,
+                kept.transform.position.x, placed.transform.position.y, placedUnder.transform.parent == parent,
+                placedUnder.transform.position.z, part.gameObject.name
+            """);
+        Assert.Equal(new object?[] { "Prefab(Clone)", true, true, 109.0, 9.0, 2.0, true, 6.0, "Prefab(Clone)" }, r);
+    }
+
+    [Fact]
     public void OverloadsOutParamsParamsAndOptionalArguments()
     {
         object?[] r = Run("""
