@@ -5,10 +5,11 @@ namespace Quorlen.Benchmarks;
 
 /// <summary>
 /// Update on 10,000 active behaviours through one engine frame, against a plain loop of 10,000
-/// interface calls doing the same work; nanoseconds per call, Ratio is the frame loop's overhead.
-/// Two layouts: each object created with its behaviour (as a scene builds them, behaviours
-/// scattered between transforms), and behaviours added after all objects (packed in memory),
-/// which isolates the loop's own cost from cache misses.
+/// interface calls doing the same work, laid out in memory the same way; nanoseconds per call,
+/// Ratio is the frame loop's overhead. Two layouts: each object created with its behaviour (as a
+/// scene builds them, behaviours scattered between objects and transforms; the plain items are
+/// allocated between objects of the same shape), and behaviours added after all objects (packed
+/// in memory, the plain items packed too), kept for information.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
@@ -17,6 +18,7 @@ public class FrameLoopBenchmarks
 
     private EngineHost? _host;
     private IWork[] _plain = [];
+    private GameObject?[] _spacers = [];
 
     [Params(false, true)]
     public bool PackedBehaviours { get; set; }
@@ -30,12 +32,17 @@ public class FrameLoopBenchmarks
             LogToConsole = false,
         });
         var objects = new GameObject[Count];
+        _plain = new IWork[Count];
+        _spacers = new GameObject[Count];
         for (int i = 0; i < Count; i++)
         {
             objects[i] = new GameObject("b" + i);
             if (!PackedBehaviours)
             {
                 objects[i].AddComponent<Counter>();
+                // The plain item sits between objects as a behaviour does.
+                _spacers[i] = new GameObject("p" + i);
+                _plain[i] = new PlainCounter();
             }
         }
         if (PackedBehaviours)
@@ -44,13 +51,12 @@ public class FrameLoopBenchmarks
             {
                 go.AddComponent<Counter>();
             }
+            for (int i = 0; i < Count; i++)
+            {
+                _plain[i] = new PlainCounter();
+            }
         }
         _host.Step(1f / 60f);
-        _plain = new IWork[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            _plain[i] = new PlainCounter();
-        }
     }
 
     [GlobalCleanup]

@@ -1,5 +1,4 @@
 using Quorlen.Catalogue;
-using Quorlen.Colouring;
 using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
@@ -46,7 +45,7 @@ internal sealed class CatalogueCheck : MonoBehaviour
         Debug.Log($"{Prefix}catalogue loaded from {(Downloader.Instance.isDownloadSuccess ? "the content server" : "the built-in copy")}: " +
             $"{catalogue.GetStyleCount()} categories, {catalogue.GetAllPictureCount()} pictures");
 
-        UIManager.PictureInfo? picture = FirstPicture(catalogue);
+        PictureInfo? picture = FirstPicture(catalogue);
         if (picture is null)
         {
             Finish(false, "the catalogue lists no visible picture");
@@ -63,7 +62,7 @@ internal sealed class CatalogueCheck : MonoBehaviour
             _ => { }));
     }
 
-    private static UIManager.PictureInfo? FirstPicture(DataManager catalogue)
+    private static PictureInfo? FirstPicture(DataManager catalogue)
     {
         foreach (int style in catalogue.GetCategoryKeys())
         {

@@ -1,8 +1,8 @@
+using Quorlen.Configuration;
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -69,14 +69,22 @@ internal sealed class DesktopPlayer : IDisposable
 
     public static int Run(PlayerOptions options)
     {
+        var hostOptions = new EngineHostOptions
+        {
+            PersistentDataPath = options.DataDir,
+            RealTimeClock = true,
+            VerboseConsole = options.Verbose,
+        };
+        string data = hostOptions.ResolvePersistentDataPath();
+        if (DataFolderCheck.WhyUnusable(data) is { } why)
+        {
+            Console.Error.WriteLine($"quorlen: the data folder '{data}' cannot be written ({why.TrimEnd('.')}); choose another with --data-dir.");
+            return 1;
+        }
+        string log = options.LogFile ?? Path.Combine(data, "logs", "quorlen.log");
         using DesktopWindow window = DesktopWindow.Open(options);
         using DesktopPlayer player = Create(
-            new EngineHostOptions
-            {
-                PersistentDataPath = options.DataDir,
-                RealTimeClock = true,
-                IsHeadless = window.Window is null,
-            },
+            hostOptions with { LogFilePath = log, IsHeadless = window.Window is null },
             SdkSettingsFrom(options),
             window.Notices);
         EngineHost host = player.Host;
@@ -111,9 +119,9 @@ internal sealed class DesktopPlayer : IDisposable
         }
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
-        window.SaveScreenshot();
+        bool saved = window.SaveScreenshot();
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return CatalogueCheck.ExitCode ?? 0;
+        return CatalogueCheck.ExitCode ?? (saved ? 0 : 1);
     }
 
     public void Dispose()

@@ -7,6 +7,12 @@ internal sealed record PlayerOptions
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
 
+    /// <summary>The log file; unset is "logs/quorlen.log" in the data folder.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>Stack traces and whole messages on the console too.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The window's initial size; unset is portrait 540 x 960.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 

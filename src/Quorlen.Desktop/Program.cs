@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
 
@@ -11,7 +12,8 @@ public static class Program
     {
         var frames = new Option<int?>("--frames")
         {
-            Description = "Stop after this many frames.",
+            Description = "Stop after this many frames (a whole number above 0).",
+            CustomParser = CommandLineChecks.Frames,
         };
         var headless = new Option<bool>("--headless")
         {
@@ -20,6 +22,16 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "The persistent data folder (default: the user's local application data).",
+        };
+        dataDir.Validators.Add(r => CommandLineChecks.Folder(r, "--data-dir"));
+        var logFile = new Option<string?>("--log")
+        {
+            Description = "The log file with every line and stack trace (default: logs/quorlen.log in the data folder).",
+        };
+        logFile.Validators.Add(r => CommandLineChecks.Folder(r, "--log"));
+        var verbose = new Option<bool>("--verbose")
+        {
+            Description = "Also print stack traces and whole multi-line messages on the console.",
         };
         var testMode = new Option<bool?>("--test-mode")
         {
@@ -40,8 +52,9 @@ public static class Program
         };
         var server = new Option<string?>("--server")
         {
-            Description = "Base address of the content server (default: the server tree of the build, through file://).",
+            Description = "Base address of the content server, an http, https or file address (default: the server tree of the build, through file://).",
         };
+        server.Validators.Add(CommandLineChecks.ServerAddress);
         var contentDemo = new Option<bool>("--content-demo")
         {
             Description = "Add the demo scene of the built-in demo bundle (an atlas sprite, a sound and a prefab).",
@@ -64,6 +77,8 @@ public static class Program
             frames,
             headless,
             dataDir,
+            logFile,
+            verbose,
             testMode,
             addressDocument,
             picturesDir,
@@ -79,6 +94,8 @@ public static class Program
             Frames = parse.GetValue(frames),
             Headless = parse.GetValue(headless),
             DataDir = parse.GetValue(dataDir),
+            LogFile = parse.GetValue(logFile),
+            Verbose = parse.GetValue(verbose),
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
@@ -89,6 +106,17 @@ public static class Program
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
         }));
-        return root.Parse(args).Invoke();
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line per mistake, not the whole help text.
+            foreach (ParseError error in parsed.Errors)
+            {
+                Console.Error.WriteLine("quorlen: " + error.Message);
+            }
+            Console.Error.WriteLine("quorlen: --help lists the options.");
+            return 1;
+        }
+        return parsed.Invoke();
     }
 }

@@ -1,3 +1,5 @@
+using Quorlen.Engine.Rendering;
+
 namespace Quorlen.Engine.Raylib;
 
 /// <summary>
@@ -118,10 +120,10 @@ internal sealed class AudioMixer
     private Pcm PcmOf(AudioClip clip)
     {
         int key = clip.GetInstanceID();
-        if (!_clips.TryGetValue(key, out Pcm? pcm) || pcm.Version != clip.Version)
+        if (!_clips.TryGetValue(key, out Pcm? pcm) || pcm.Version != WindowBackend.SampleVersion(clip))
         {
             ForgetDestroyedClips();
-            pcm = new Pcm(clip.Samples.ToArray(), clip.channels, clip.frequency, clip.Version, new WeakReference<AudioClip>(clip));
+            pcm = new Pcm(WindowBackend.Samples(clip).ToArray(), clip.channels, clip.frequency, WindowBackend.SampleVersion(clip), new WeakReference<AudioClip>(clip));
             _clips[key] = pcm;
         }
         return pcm;

@@ -24,10 +24,24 @@ internal sealed partial class GpuRenderer
         {
             if (pass.Target is not null)
             {
-                _cpuScene.RenderCamera(pass.Camera);
+                _cpuScene.RenderPass(pass);
                 continue;
             }
-            SetViewport(pass.PixelRect);
+            bool effects = ImageEffects.Has(pass.Camera);
+            if (effects && !PassDrawsOnGpu(pass))
+            {
+                DrawPassInSoftware(pass);
+                continue;
+            }
+            WindowBackend.BeforePass(pass.Camera);
+            if (effects)
+            {
+                BeginPicture(pass);
+            }
+            else
+            {
+                SetViewport(pass.PixelRect);
+            }
             if (pass.ClearFlags != CameraClearFlags.Nothing)
             {
                 Clear(pass.BackgroundColor, clearColor: pass.ClearFlags != CameraClearFlags.Depth);
@@ -36,11 +50,12 @@ internal sealed partial class GpuRenderer
             _canvasAt.Clear();
             foreach (CanvasDrawList canvas in canvases)
             {
-                _canvasAt.Add(canvas.ItemsDrawnBefore(pass.Items));
+                // A camera with effects has its canvases drawn over the processed picture.
+                _canvasAt.Add(effects ? int.MaxValue : canvas.ItemsDrawnBefore(pass.Items));
             }
             int nextCanvas = 0;
             SetProjection(pass.Projection * pass.View);
-            Camera.current = pass.Camera;
+            WindowBackend.SetCurrentCamera(pass.Camera);
             try
             {
                 for (int i = 0; i < pass.Items.Count; i++)
@@ -49,11 +64,25 @@ internal sealed partial class GpuRenderer
                     RenderItem item = pass.Items[i];
                     DrawMesh(item.Mesh, item.LocalToWorld, item.Material, item.Properties, subMesh: item.SubMesh);
                 }
-                DrawCanvasesUpTo(pass, canvases, nextCanvas, int.MaxValue);
+                if (!effects)
+                {
+                    DrawCanvasesUpTo(pass, canvases, nextCanvas, int.MaxValue);
+                }
             }
             finally
             {
-                Camera.current = null;
+                WindowBackend.SetCurrentCamera(null);
+            }
+            if (effects)
+            {
+                EndPicture(pass);
+            }
+            WindowBackend.AfterPass(pass.Camera);
+            if (effects)
+            {
+                RunEffects(pass);
+                SetViewport(null);
+                DrawCanvases(canvases);
             }
         }
         SetViewport(null);

@@ -22,6 +22,10 @@ internal sealed partial class GpuRenderer
             return;
         }
         (int first, int end) = subMesh < 0 ? (0, mesh.subMeshCount) : (subMesh, Math.Min(subMesh + 1, mesh.subMeshCount));
+        if (HasTwins && material.shader.Program is not ModulateShader && TryDrawTwin(mesh, model, material, block, tint, first, end))
+        {
+            return;
+        }
         if (!HasTwins || !GpuStyle.TryFrom(material, block, null, out GpuStyle style))
         {
             DrawInSoftware(material, block, (device, target, pass) =>
@@ -70,6 +74,7 @@ internal sealed partial class GpuRenderer
     /// </summary>
     private void DrawInSoftware(Material material, MaterialPropertyBlock? block, Action<GraphicsDevice, RasterTarget, FragmentPass> draw)
     {
+        SoftwareDraws++;
         (int x, int y, int w, int h) = _viewport;
         PixelSurface layer = ReadRegion(x, y, w, h);
         FragmentPass pass = material.BindPass(block);

@@ -49,6 +49,24 @@ internal sealed class GpuShader : NativeResource
         }
     }
 
+    public void SetVector(string uniform, System.Numerics.Vector4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0)
+        {
+            Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    public void SetMatrix(string uniform, System.Numerics.Matrix4x4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0)
+        {
+            Rl.SetShaderValueMatrix(_shader, loc, value);
+        }
+    }
+
     protected override void Free()
     {
         if (_shader.Id != 0)

@@ -33,7 +33,7 @@ internal sealed class GpuTextureCache
         {
             return White;
         }
-        PixelSurface? surface = texture.SurfaceForDrawing();
+        PixelSurface? surface = WindowBackend.DrawingSurface(texture);
         if (surface is null)
         {
             return White;

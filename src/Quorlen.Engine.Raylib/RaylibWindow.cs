@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
     private double _lastTick;
     private int? _frameRate;
     private bool _disposed;
+    private bool _presented;
 
     private RaylibWindow(WindowSettings settings)
     {
@@ -49,8 +50,23 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Raised at the drawing stage of every frame, inside the design area, after the cameras and before the canvases.</summary>
     public event Action<WindowPainter>? Drawing;
 
-    /// <summary>The last presented frame, when the settings asked to keep it.</summary>
-    public PixelSurface? LastFrame { get; private set; }
+    /// <summary>
+    /// The last presented frame, read back now (drawn again from the unchanged scene, so it costs
+    /// one read-back when asked rather than one every frame); null before the first frame.
+    /// </summary>
+    public PixelSurface? LastFrame
+    {
+        get
+        {
+            if (_host is null || !_presented)
+            {
+                return null;
+            }
+            int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
+            DrawFrame(Letterbox.Fit(ww, wh, _host.ScreenWidth, _host.ScreenHeight), ww, wh);
+            return GpuRenderer.ReadRegion(0, 0, ww, wh);
+        }
+    }
 
     /// <summary>Size of the window's drawing area now.</summary>
     public (int Width, int Height) Size => (Rl.GetScreenWidth(), Rl.GetScreenHeight());
@@ -62,6 +78,9 @@ public sealed class RaylibWindow : IDisposable
     internal int NativeResourceCount => _resources.Count;
 
     internal GpuTextureCache Textures => _textures;
+
+    /// <summary>Draws the rasterizer made for the window since it opened (materials without a GLSL twin).</summary>
+    internal int SoftwareDraws => _renderer.SoftwareDraws;
 
     /// <summary>
     /// Opens the window, or returns null with the reason when there is no display or the window
@@ -173,11 +192,8 @@ public sealed class RaylibWindow : IDisposable
         int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
         Rl.BeginDrawing();
         DrawFrame(Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight), ww, wh);
-        if (_settings.KeepLastFrame)
-        {
-            LastFrame = GpuRenderer.ReadRegion(0, 0, ww, wh);
-        }
         Rl.EndDrawing();
+        _presented = true;
     }
 
     // One frame into the back buffer: the cameras with the canvases seen through them, the window's

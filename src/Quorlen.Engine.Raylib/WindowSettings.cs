@@ -12,7 +12,4 @@ public sealed record WindowSettings
 
     /// <summary>Wait for the display's refresh when presenting.</summary>
     public bool VSync { get; init; } = true;
-
-    /// <summary>Read every presented frame back, so the last one can be saved as a picture.</summary>
-    public bool KeepLastFrame { get; init; }
 }

@@ -18,7 +18,7 @@ public sealed class WindowRenderTests : IDisposable
 
     private RaylibWindow Open(int width = Size, int height = Size)
     {
-        _window = RaylibWindow.TryOpen(new WindowSettings { Width = width, Height = height, VSync = false, KeepLastFrame = true }, out string? why);
+        _window = RaylibWindow.TryOpen(new WindowSettings { Width = width, Height = height, VSync = false }, out string? why);
         Assert.True(_window is not null, why);
         _window.Attach(_host.Host);
         return _window;

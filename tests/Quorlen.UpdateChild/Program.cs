@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Packages;
 
 namespace Quorlen.UpdateChild;

@@ -33,7 +33,7 @@ internal sealed class DesktopWindow : IDisposable
             return new DesktopWindow(null, options.ScreenshotPath);
         }
         (int w, int h) = options.WindowSize ?? (540, 960);
-        var settings = new WindowSettings { Width = w, Height = h, KeepLastFrame = options.ScreenshotPath is not null };
+        var settings = new WindowSettings { Width = w, Height = h };
         RaylibWindow? window = RaylibWindow.TryOpen(settings, out string? whyNot);
         if (window is null)
         {
@@ -49,44 +49,44 @@ internal sealed class DesktopWindow : IDisposable
         Window?.Attach(host);
     }
 
-    /// <summary>Writes the last frame to the screenshot path the command line gave, if any.</summary>
-    public void SaveScreenshot()
+    /// <summary>Writes the last frame to the screenshot path the command line gave, if any; false when that failed.</summary>
+    public bool SaveScreenshot()
     {
         if (_screenshot is null)
         {
-            return;
+            return true;
         }
         if (Window is null)
         {
-            SaveDrawnOnCpu(_screenshot);
-            return;
+            return SaveDrawnOnCpu(_screenshot);
         }
         if (Window.LastFrame is not { } frame)
         {
-            Debug.LogWarning("Screenshot: no frame was presented; nothing written to " + _screenshot + ".");
-            return;
+            Debug.LogError("Screenshot: no frame was presented; nothing written to " + _screenshot + ".");
+            return false;
         }
         if (FramePng.TryWrite(frame, _screenshot, out string? error))
         {
             Debug.Log("Screenshot: " + frame.Width + " x " + frame.Height + " written to " + _screenshot + ".");
+            return true;
         }
-        else
-        {
-            Debug.LogError("Screenshot: cannot write " + _screenshot + ": " + error);
-        }
+        Debug.LogError("Screenshot: cannot write " + _screenshot + ": " + error);
+        return false;
     }
 
     // A headless frame: what the cameras drew into the screen surface and the canvases, rasterized.
-    private static void SaveDrawnOnCpu(string path)
+    private static bool SaveDrawnOnCpu(string path)
     {
         try
         {
             ScreenCapture.CaptureScreenshot(path);
             Debug.Log("Screenshot: " + Screen.width + " x " + Screen.height + " drawn on the CPU, written to " + path + ".");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Debug.LogError("Screenshot: cannot write " + path + ": " + e.Message);
+            return false;
         }
     }
 

@@ -12,11 +12,15 @@ internal readonly struct BehaviourKinds
     public bool HasFixedUpdate { get; init; }
     public bool HasLateUpdate { get; init; }
 
+    /// <summary>Receives "OnRenderObject" after each camera draws the scene.</summary>
+    public bool HasRenderObject { get; init; }
+
     public static BehaviourKinds Of(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourKinds
     {
         HasUpdate = Overrides(t, "Update"),
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),
+        HasRenderObject = MessageDispatch.Handles(t, "OnRenderObject"),
     });
 
     private static bool Overrides(Type type, string method)

@@ -36,7 +36,7 @@ public sealed class EngineHost : IDisposable
         InternetReachability = Options.InternetReachability;
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
-        LogSink.Configure(Options.LogToConsole, Options.LogFilePath, Dispatcher);
+        LogSink.Configure(Options.LogToConsole, Options.VerboseConsole, Options.LogFilePath, Dispatcher);
         World = new World(this, Options.InitialSceneName);
         ContentScenes.Install(this);
         Tweens = new TweenManager();
@@ -65,6 +65,7 @@ public sealed class EngineHost : IDisposable
     internal World World { get; }
     internal TweenManager Tweens { get; }
     internal PreferenceStore Prefs { get; }
+    internal HostEvents Events { get; } = HostEvents.TakeWaiting();
     internal AppPaths Paths { get; }
 
     /// <summary>Raised after focus changes, after the behaviours were told.</summary>
@@ -202,6 +203,10 @@ public sealed class EngineHost : IDisposable
         RunHooks(FramePhase.Layout);
 
         RunHooks(FramePhase.Render);
+        if (GetService<SceneDrawingRegistry>() is { } drawing)
+        {
+            drawing.Visibility.Update(drawing);
+        }
 
         World.Coroutines.RunEndOfFrameStage();
         World.ProcessDestroys();
@@ -313,7 +318,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             World.BroadcastQuit();
-            Application.RaiseQuitting();
+            Application.RaiseQuitting(this);
             World.Scenes.UnloadAllForShutdown();
             Prefs.SaveIfDirty();
             Action? disposing = Disposing;
@@ -327,7 +332,6 @@ public sealed class EngineHost : IDisposable
             {
                 s_current = null;
             }
-            Application.ClearHandlers();
             LogSink.Reset();
         }
     }

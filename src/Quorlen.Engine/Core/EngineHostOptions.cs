@@ -25,9 +25,19 @@ public sealed record EngineHostOptions
     /// <summary>Real time from a stopwatch (window runs) instead of the simulated clock of tests.</summary>
     public bool RealTimeClock { get; init; }
 
+    /// <summary>
+    /// Log lines on the console: messages on standard output, warnings and errors on standard
+    /// error, one line each.
+    /// </summary>
     public bool LogToConsole { get; init; } = true;
 
-    /// <summary>A file that receives every log line; none when null.</summary>
+    /// <summary>Also print stack traces and the further lines of long messages on the console.</summary>
+    public bool VerboseConsole { get; init; }
+
+    /// <summary>
+    /// A file that receives every log line with its stack trace; none when null. A file grown past
+    /// a megabyte is moved aside when a host opens it (three older files are kept).
+    /// </summary>
     public string? LogFilePath { get; init; }
 
     public string InitialSceneName { get; init; } = "Main";
@@ -36,4 +46,7 @@ public sealed record EngineHostOptions
     public string ProductName { get; init; } = "Quorlen";
     public string CompanyName { get; init; } = "Quorlen";
     public bool IsHeadless { get; init; } = true;
+
+    /// <summary>The persistent data folder these options give: the set path or the user's default one.</summary>
+    public string ResolvePersistentDataPath() => AppPaths.PersistentDataOf(this);
 }

@@ -54,6 +54,37 @@ internal static class MessageDispatch
         return false;
     }
 
+    /// <summary>Whether the type has a method of that name a message can reach.</summary>
+    public static bool Handles(Type type, string methodName) =>
+        s_methods.GetOrAdd((type, methodName), static key => Find(key.Item1, key.Item2)).Length > 0;
+
+    /// <summary>
+    /// Sends to the enabled behaviours of an active object only, as engine events are delivered;
+    /// objects without a receiver cost a type lookup per behaviour and nothing else.
+    /// </summary>
+    public static void SendToEnabled(GameObject go, string methodName, object? value)
+    {
+        List<Component> components = go.ComponentList;
+        MonoBehaviour[]? found = null;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MonoBehaviour mb && mb.isActiveAndEnabled && Handles(mb.GetType(), methodName))
+            {
+                found ??= new MonoBehaviour[components.Count];
+                found[n++] = mb;
+            }
+        }
+        // Receivers are gathered first, so one that adds or removes components changes no walk.
+        for (int i = 0; i < n; i++)
+        {
+            if (found![i].isActiveAndEnabled)
+            {
+                SendTo(found[i], methodName, value);
+            }
+        }
+    }
+
     private static bool Accepts(Type parameter, object? value)
     {
         if (value is null)

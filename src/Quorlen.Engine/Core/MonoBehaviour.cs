@@ -129,6 +129,10 @@ public abstract class MonoBehaviour : Behaviour
     internal override void InvokeEnable()
     {
         gameObject.World.Behaviours.OnEnabled(this);
+        if (Kinds.HasRenderObject)
+        {
+            SceneDrawingRegistry.Current?.RenderObjectListeners.Add(this);
+        }
         try
         {
             OnEnable();
@@ -142,6 +146,10 @@ public abstract class MonoBehaviour : Behaviour
     internal override void InvokeDisable()
     {
         gameObject.World.Behaviours.OnDisabled(this);
+        if (Kinds.HasRenderObject)
+        {
+            SceneDrawingRegistry.Current?.RenderObjectListeners.Remove(this);
+        }
         // Deactivating the object stops its tasks; switching the behaviour off does not.
         if (!gameObject.ActiveInHierarchyFlag || IsDestroyed || gameObject.PendingDestroy)
         {

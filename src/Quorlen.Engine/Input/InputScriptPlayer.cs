@@ -136,9 +136,11 @@ public sealed class InputScriptPlayer : IDisposable
                 _pending.Enqueue(f => f.SetKey(key, false));
                 return true;
             case "wait":
+                Log(c, string.Create(CultureInfo.InvariantCulture, $"wait {n[0]:0.###} s"));
                 _waitUntilTime = Now + n[0];
                 return false;
             case "waitframes":
+                Log(c, $"waitframes {(int)n[0]}");
                 _waitUntilFrame = Time.frameCount + (int)n[0];
                 return false;
             case "screenshot":

@@ -66,6 +66,25 @@ public abstract class Collider2D : Behaviour
         return false;
     }
 
+    /// <summary>Whether this collider's shape overlaps or touches the other's now (both enabled on active objects).</summary>
+    public bool IsTouching(Collider2D collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        return isActiveAndEnabled && collider.isActiveAndEnabled && !ReferenceEquals(collider, this) && Touches(collider);
+    }
+
+    internal bool Touches(Collider2D other)
+    {
+        foreach (Shape s in other.WorldShapes())
+        {
+            if (s.IsCircle ? OverlapsCircle(s.Centre, s.Radius) : OverlapsPolygon(s.Points))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The shape in world space.</summary>
     internal abstract Shape WorldShape();
 

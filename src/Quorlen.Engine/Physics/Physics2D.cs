@@ -150,6 +150,11 @@ public static class Physics2D
         return all.Length > 0 ? all[0] : default;
     }
 
+    /// <summary>Makes colliders of two layers pass through each other without contact messages (or pair again).</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => PhysicsWorld.Current.IgnoreLayers(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => PhysicsWorld.Existing?.IgnoresLayers(layer1, layer2) ?? false;
+
     private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.x), MathF.Abs(v.y));
 
     private static IEnumerable<Collider2D> Candidates(int layerMask, float minDepth, float maxDepth)

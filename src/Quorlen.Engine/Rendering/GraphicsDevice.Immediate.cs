@@ -359,6 +359,10 @@ public sealed partial class GraphicsDevice
     public void Blit(Texture? source, RenderTexture? dest, Material? material, Vector2 scale, Vector2 offset)
     {
         ActiveTexture = dest;
+        if (BlitHandler is { } handler && handler.TryBlit(source, dest, material, scale, offset))
+        {
+            return;
+        }
         Material m = material is { IsDestroyed: false } ? material : CopyMaterial;
         if (source is not null)
         {
@@ -368,7 +372,14 @@ public sealed partial class GraphicsDevice
         PixelSurface s = TargetSurface;
         var target = new RasterTarget(s);
         float u0 = offset.x, v0 = offset.y, u1 = offset.x + scale.x, v1 = offset.y + scale.y;
-        Rasterizer.DrawRect(target, pass, 0f, 0f, s.Width, s.Height, new Vec2(u0, v1), new Vec2(u1, v0), Vec4.One);
+        float x0 = 0f, y0 = 0f, x1 = s.Width, y1 = s.Height;
+        if (EffectTarget is { } effect && ReferenceEquals(effect.Dest, dest))
+        {
+            // An image effect's last blit fills the camera's viewport, not the whole target.
+            Rect r = effect.Viewport;
+            (x0, y0, x1, y1) = (r.xMin, s.Height - r.yMax, r.xMax, s.Height - r.yMin);
+        }
+        Rasterizer.DrawRect(target, pass, x0, y0, x1, y1, new Vec2(u0, v1), new Vec2(u1, v0), Vec4.One);
     }
 
     /// <summary>Draws a mesh's first sub-mesh with the current pass and matrices (times <paramref name="matrix"/>).</summary>

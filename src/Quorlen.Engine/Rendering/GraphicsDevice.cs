@@ -75,4 +75,13 @@ public sealed partial class GraphicsDevice
     public PixelSurface TargetSurface => ActiveTexture is { } rt ? rt.SurfaceForDrawing() : ScreenSurface;
 
     internal PixelSurface? ReadableTarget() => TargetSurface;
+
+    /// <summary>When set, blits go to it first; it draws those it can itself (a window's GPU).</summary>
+    public IBlitHandler? BlitHandler { get; set; }
+
+    /// <summary>
+    /// While image effects run: the camera's target (null for the screen) and its viewport there,
+    /// which a blit into that target covers instead of the whole surface.
+    /// </summary>
+    internal (RenderTexture? Dest, Rect Viewport)? EffectTarget { get; set; }
 }

@@ -14,6 +14,7 @@ public sealed class RenderList
     private readonly List<CameraPass> _passes = [];
     private readonly List<CameraPass> _spare = [];
     private readonly List<(RenderItem Item, int Index)> _sortScratch = [];
+    private readonly List<Renderer> _drawn = [];
 
     public IReadOnlyList<CameraPass> Passes => _passes;
 
@@ -27,10 +28,6 @@ public sealed class RenderList
             return;
         }
         List<Camera> cameras = CamerasInDrawOrder(registry);
-        foreach (Renderer r in registry.Renderers)
-        {
-            r.isVisible = false;
-        }
         foreach (Camera c in cameras)
         {
             AddCamera(c, registry);
@@ -64,6 +61,7 @@ public sealed class RenderList
 
     private void AddCamera(Camera camera, SceneDrawingRegistry registry)
     {
+        RenderEvents.CameraMessage(camera, "OnPreCull");
         CameraPass pass;
         if (_spare.Count > 0)
         {
@@ -93,11 +91,13 @@ public sealed class RenderList
             r.Collect(camera, items);
             if (items.Count > before)
             {
-                r.isVisible = true;
+                _drawn.Add(r);
             }
         }
         Sort(items);
         _passes.Add(pass);
+        RenderEvents.WillRenderObjects(camera, _drawn);
+        _drawn.Clear();
     }
 
     private void Sort(List<RenderItem> items)

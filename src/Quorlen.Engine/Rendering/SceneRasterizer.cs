@@ -36,38 +36,67 @@ public sealed class SceneRasterizer
     public void Render(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        GraphicsDevice device = GraphicsDevice.Current;
         foreach (CameraPass pass in list.Passes)
         {
-            // The screen has a depth buffer; a render texture has one when it was made with depth bits.
-            PixelSurface surface = pass.Target is { } rt ? rt.SurfaceForDrawing() : device.ScreenSurface;
-            Rect r = pass.PixelRect;
-            var target = new RasterTarget(surface, r.x, surface.Height - (r.y + r.height), r.width, r.height);
-            Clear(surface, target, pass);
-            IReadOnlyList<CanvasDrawList> canvases = pass.Target is not null || DrawCanvases ? CanvasRendering.CollectDrawLists(pass.Camera) : [];
-            int[] canvasAt = canvases.Select(c => c.ItemsDrawnBefore(pass.Items)).ToArray();
-            int nextCanvas = 0;
-            Camera.current = pass.Camera;
-            try
+            RenderPass(pass);
+        }
+    }
+
+    /// <summary>
+    /// Draws one camera's pass of a built list, with its drawing messages and image effects (a
+    /// window backend hands it the passes it leaves to the CPU).
+    /// </summary>
+    public void RenderPass(CameraPass pass)
+    {
+        GraphicsDevice device = GraphicsDevice.Current;
+        RenderEvents.CameraMessage(pass.Camera, "OnPreRender");
+        // The screen has a depth buffer; a render texture has one when it was made with depth bits.
+        PixelSurface final = pass.Target is { } rt ? rt.SurfaceForDrawing() : device.ScreenSurface;
+        Rect r = pass.PixelRect;
+        // A camera with image effects draws into a picture of its viewport, which the effects
+        // then carry into its target; its canvases go over the result.
+        RenderTexture? picture = ImageEffects.Has(pass.Camera)
+            ? RenderTexture.GetTemporary(Math.Max(1, (int)MathF.Round(r.width)), Math.Max(1, (int)MathF.Round(r.height)), 24)
+            : null;
+        PixelSurface surface = picture?.SurfaceForDrawing() ?? final;
+        RasterTarget target = picture is null
+            ? new RasterTarget(surface, r.x, surface.Height - (r.y + r.height), r.width, r.height)
+            : new RasterTarget(surface);
+        Clear(surface, target, pass);
+        IReadOnlyList<CanvasDrawList> canvases = pass.Target is not null || DrawCanvases ? CanvasRendering.CollectDrawLists(pass.Camera) : [];
+        int[] canvasAt = picture is not null ? [.. canvases.Select(_ => int.MaxValue)] : [.. canvases.Select(c => c.ItemsDrawnBefore(pass.Items))];
+        int nextCanvas = 0;
+        Camera.current = pass.Camera;
+        try
+        {
+            for (int i = 0; i < pass.Items.Count; i++)
             {
-                for (int i = 0; i < pass.Items.Count; i++)
+                nextCanvas = DrawCanvasesUpTo(final, canvases, canvasAt, nextCanvas, i);
+                RenderItem item = pass.Items[i];
+                if (item.Material.IsDestroyed || item.Mesh.IsDestroyed)
                 {
-                    nextCanvas = DrawCanvasesUpTo(surface, canvases, canvasAt, nextCanvas, i);
-                    RenderItem item = pass.Items[i];
-                    if (item.Material.IsDestroyed || item.Mesh.IsDestroyed)
-                    {
-                        continue;
-                    }
-                    FragmentPass fp = item.Material.BindPass(item.Properties);
-                    device.DrawMesh(target, item.Mesh, item.LocalToWorld, pass.View, pass.Projection, fp, item.SubMesh);
+                    continue;
                 }
-                DrawCanvasesUpTo(surface, canvases, canvasAt, nextCanvas, int.MaxValue);
+                FragmentPass fp = item.Material.BindPass(item.Properties);
+                device.DrawMesh(target, item.Mesh, item.LocalToWorld, pass.View, pass.Projection, fp, item.SubMesh);
             }
-            finally
+            if (picture is null)
             {
-                Camera.current = null;
+                DrawCanvasesUpTo(final, canvases, canvasAt, nextCanvas, int.MaxValue);
             }
-            surface.MarkChanged();
+        }
+        finally
+        {
+            Camera.current = null;
+        }
+        surface.MarkChanged();
+        RenderEvents.AfterScene(pass.Camera);
+        if (picture is not null)
+        {
+            ImageEffects.Run(pass.Camera, picture, pass.Target, r);
+            RenderTexture.ReleaseTemporary(picture);
+            DrawCanvasesUpTo(final, canvases, canvasAt, 0, int.MaxValue);
+            final.MarkChanged();
         }
     }
 

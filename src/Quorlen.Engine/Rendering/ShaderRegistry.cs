@@ -21,6 +21,9 @@ public static class ShaderRegistry
         Add(new ModulateShader("Unlit/Color", texture: false, tint: true, vertexColor: false, premultiply: false, opaque, 2000));
         Add(new ModulateShader("Unlit/Transparent", texture: true, tint: false, vertexColor: false, premultiply: false, RenderState.AlphaBlended, 3000));
         Add(new ModulateShader("Unlit/Transparent Cutout", texture: true, tint: false, vertexColor: false, premultiply: false, cutout, 2450, cutoff: 0.5f));
+        Add(new SpriteMaskShader(local: false));
+        Add(new SpriteMaskShader(local: true));
+        Add(new RadialBlurShader());
         Add(new ModulateShader("Hidden/InternalErrorShader", texture: false, tint: false, vertexColor: false, premultiply: false, opaque, 2000));
     }
 

@@ -1,7 +1,7 @@
+using System.Runtime.CompilerServices;
 using Vec2 = System.Numerics.Vector2;
 using Vec3 = System.Numerics.Vector3;
 using Vec4 = System.Numerics.Vector4;
-using System.Runtime.CompilerServices;
 
 namespace Quorlen.Engine.Rendering;
 

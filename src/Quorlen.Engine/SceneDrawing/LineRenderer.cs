@@ -43,6 +43,8 @@ public sealed class LineRenderer : Renderer
     public int numCornerVertices { get; set; }
     public int numCapVertices { get; set; }
 
+    internal override bool HasGeometry => _positions.Length >= 2;
+
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)_positions.Length)

@@ -7,6 +7,8 @@ public sealed class MeshRenderer : Renderer
 {
     public override Bounds localBounds => GetComponent<MeshFilter>()?.sharedMesh?.bounds ?? default;
 
+    internal override bool HasGeometry => GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 };
+
     internal override void Collect(Camera camera, List<RenderItem> items)
     {
         if (GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || mesh.vertexCount == 0)

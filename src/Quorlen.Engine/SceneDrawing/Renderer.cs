@@ -16,7 +16,7 @@ public abstract class Renderer : Component
     /// <summary>Disabled renderers are not drawn.</summary>
     public bool enabled { get; set; } = true;
 
-    /// <summary>True when the renderer was in the last render list built for a camera.</summary>
+    /// <summary>True when an enabled camera saw the renderer in the last frame (on its layers, inside its view).</summary>
     public bool isVisible { get; internal set; }
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
@@ -161,6 +161,9 @@ public abstract class Renderer : Component
             MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
         return new Bounds(c, ext * 2f);
     }
+
+    /// <summary>Whether there is anything to draw (a sprite, a mesh, a line).</summary>
+    internal virtual bool HasGeometry => true;
 
     /// <summary>Adds what this renderer draws for the camera to the list.</summary>
     internal abstract void Collect(Camera camera, List<RenderItem> items);

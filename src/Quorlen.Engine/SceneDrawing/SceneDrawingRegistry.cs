@@ -6,6 +6,11 @@ internal sealed class SceneDrawingRegistry
     public List<Camera> Cameras { get; } = [];
     public List<Renderer> Renderers { get; } = [];
 
+    /// <summary>Enabled behaviours that receive "OnRenderObject", in the order they were enabled.</summary>
+    public List<MonoBehaviour> RenderObjectListeners { get; } = [];
+
+    public VisibilityTracker Visibility { get; } = new();
+
     public static SceneDrawingRegistry? Current
     {
         get

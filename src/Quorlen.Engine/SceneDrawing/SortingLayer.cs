@@ -2,14 +2,11 @@ namespace Quorlen.Engine;
 
 /// <summary>
 /// Named drawing layers in order; renderers of a later layer draw over earlier ones. "Default" has
-/// id 0; the order is set once by the app with <see cref="SetLayers"/>, and unknown names fall
-/// back to "Default".
+/// id 0; the order is set by the app with <see cref="SetLayers"/> for the running host (a new
+/// host has only "Default"), and unknown names fall back to "Default".
 /// </summary>
 public readonly struct SortingLayer
 {
-    private static readonly Lock s_lock = new();
-    private static string[] s_names = ["Default"];
-    private static int[] s_ids = [0];
 
     private SortingLayer(int id, string name, int value)
     {
@@ -28,11 +25,9 @@ public readonly struct SortingLayer
     {
         get
         {
-            lock (s_lock)
-            {
-                int d = Array.IndexOf(s_names, "Default");
-                return s_names.Select((n, i) => new SortingLayer(s_ids[i], n, i - d)).ToArray();
-            }
+            Table t = Table.Current;
+            int d = Array.IndexOf(t.Names, "Default");
+            return t.Names.Select((n, i) => new SortingLayer(t.Ids[i], n, i - d)).ToArray();
         }
     }
 
@@ -45,53 +40,46 @@ public readonly struct SortingLayer
         {
             list.Insert(0, "Default");
         }
-        lock (s_lock)
+        var ids = new int[list.Count];
+        int next = 1;
+        for (int i = 0; i < list.Count; i++)
         {
-            var ids = new int[list.Count];
-            int next = 1;
-            for (int i = 0; i < list.Count; i++)
-            {
-                ids[i] = list[i] == "Default" ? 0 : next++;
-            }
-            s_names = list.ToArray();
-            s_ids = ids;
+            ids[i] = list[i] == "Default" ? 0 : next++;
         }
+        EngineHost.Require().SetService(new Table(list.ToArray(), ids));
     }
 
     public static int NameToID(string name)
     {
-        lock (s_lock)
-        {
-            int i = Array.IndexOf(s_names, name);
-            return i < 0 ? 0 : s_ids[i];
-        }
+        Table t = Table.Current;
+        int i = Array.IndexOf(t.Names, name);
+        return i < 0 ? 0 : t.Ids[i];
     }
 
     public static string IDToName(int id)
     {
-        lock (s_lock)
-        {
-            int i = Array.IndexOf(s_ids, id);
-            return i < 0 ? "Default" : s_names[i];
-        }
+        Table t = Table.Current;
+        int i = Array.IndexOf(t.Ids, id);
+        return i < 0 ? "Default" : t.Names[i];
     }
 
-    public static bool IsValid(int id)
-    {
-        lock (s_lock)
-        {
-            return Array.IndexOf(s_ids, id) >= 0;
-        }
-    }
+    public static bool IsValid(int id) => Array.IndexOf(Table.Current.Ids, id) >= 0;
 
     public static int GetLayerValueFromID(int id)
     {
-        lock (s_lock)
-        {
-            int i = Array.IndexOf(s_ids, id);
-            return (i < 0 ? Array.IndexOf(s_names, "Default") : i) - Array.IndexOf(s_names, "Default");
-        }
+        Table t = Table.Current;
+        int d = Array.IndexOf(t.Names, "Default");
+        int i = Array.IndexOf(t.Ids, id);
+        return (i < 0 ? d : i) - d;
     }
 
     public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
+
+    // Replaced whole, never changed, so readers on any thread see one consistent order.
+    private sealed record Table(string[] Names, int[] Ids)
+    {
+        private static readonly Table s_default = new(["Default"], [0]);
+
+        public static Table Current => EngineHost.Current?.GetService<Table>() ?? s_default;
+    }
 }

@@ -103,6 +103,8 @@ public sealed class SpriteRenderer : Renderer
         return _mesh;
     }
 
+    internal override bool HasGeometry => _sprite is not null;
+
     internal override void Collect(Camera camera, List<RenderItem> items)
     {
         if (_sprite is null || MaterialAt(0) is not { } m)

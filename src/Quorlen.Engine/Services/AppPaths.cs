@@ -6,9 +6,7 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
     public static AppPaths Resolve(EngineHostOptions o)
     {
         string baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
-        string persistent = o.PersistentDataPath ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            o.ProductName);
+        string persistent = PersistentDataOf(o);
         string cache = o.TemporaryCachePath ?? Path.Combine(Path.GetTempPath(), o.ProductName + "-cache");
         var paths = new AppPaths(
             Normalize(persistent),
@@ -19,6 +17,10 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
         TryCreate(paths.TemporaryCache);
         return paths;
     }
+
+    public static string PersistentDataOf(EngineHostOptions o) => Normalize(o.PersistentDataPath ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        o.ProductName));
 
     private static string Normalize(string p) => Path.GetFullPath(p).Replace('\\', '/').TrimEnd('/');
 

@@ -8,51 +8,22 @@ namespace Quorlen.Engine;
 /// </summary>
 public static class Application
 {
-    private static readonly Lock s_lock = new();
-    private static LogCallback? s_log;
-    private static LogCallback? s_logThreaded;
-    private static Action<Exception>? s_unhandled;
-    private static Action? s_quitting;
     private static int s_unhandledInstalled;
 
     private static EngineHost Host => EngineHost.Require();
 
-    /// <summary>Log messages, raised on the main thread.</summary>
+    /// <summary>Log messages of the running host, raised on the main thread.</summary>
     public static event LogCallback? logMessageReceived
     {
-        add
-        {
-            lock (s_lock)
-            {
-                s_log += value;
-            }
-        }
-        remove
-        {
-            lock (s_lock)
-            {
-                s_log -= value;
-            }
-        }
+        add => HostEvents.Current.AddLog(value, threaded: false);
+        remove => HostEvents.Current.RemoveLog(value, threaded: false);
     }
 
-    /// <summary>Log messages, raised on the thread that logged them.</summary>
+    /// <summary>Log messages of the running host, raised on the thread that logged them.</summary>
     public static event LogCallback? logMessageReceivedThreaded
     {
-        add
-        {
-            lock (s_lock)
-            {
-                s_logThreaded += value;
-            }
-        }
-        remove
-        {
-            lock (s_lock)
-            {
-                s_logThreaded -= value;
-            }
-        }
+        add => HostEvents.Current.AddLog(value, threaded: true);
+        remove => HostEvents.Current.RemoveLog(value, threaded: true);
     }
 
     /// <summary>Exceptions nothing caught, raised on the thread that failed.</summary>
@@ -61,36 +32,15 @@ public static class Application
         add
         {
             InstallUnhandledHook();
-            lock (s_lock)
-            {
-                s_unhandled += value;
-            }
+            HostEvents.Current.AddUnhandled(value);
         }
-        remove
-        {
-            lock (s_lock)
-            {
-                s_unhandled -= value;
-            }
-        }
+        remove => HostEvents.Current.RemoveUnhandled(value);
     }
 
     public static event Action? quitting
     {
-        add
-        {
-            lock (s_lock)
-            {
-                s_quitting += value;
-            }
-        }
-        remove
-        {
-            lock (s_lock)
-            {
-                s_quitting -= value;
-            }
-        }
+        add => HostEvents.Current.AddQuitting(value);
+        remove => HostEvents.Current.RemoveQuitting(value);
     }
 
     public static event Action<bool>? focusChanged
@@ -131,7 +81,11 @@ public static class Application
     public static string companyName => Host.Options.CompanyName;
 
     /// <summary>Opens an address in the system browser; set by the desktop player, logged otherwise.</summary>
-    public static Action<string>? OpenUrlHandler { get; set; }
+    public static Action<string>? OpenUrlHandler
+    {
+        get => HostEvents.Current.OpenUrlHandler;
+        set => HostEvents.Current.OpenUrlHandler = value;
+    }
 
     public static void OpenURL(string url)
     {
@@ -149,22 +103,12 @@ public static class Application
 
     internal static void RaiseLog(string condition, string stackTrace, LogType type)
     {
-        LogCallback? handlers;
-        lock (s_lock)
-        {
-            handlers = s_log;
-        }
-        RaiseGuarded(handlers, condition, stackTrace, type);
+        RaiseGuarded(HostEvents.Current.Log(threaded: false), condition, stackTrace, type);
     }
 
     internal static void RaiseLogThreaded(string condition, string stackTrace, LogType type)
     {
-        LogCallback? handlers;
-        lock (s_lock)
-        {
-            handlers = s_logThreaded;
-        }
-        RaiseGuarded(handlers, condition, stackTrace, type);
+        RaiseGuarded(HostEvents.Current.Log(threaded: true), condition, stackTrace, type);
     }
 
     [ThreadStatic]
@@ -198,24 +142,12 @@ public static class Application
         }
     }
 
-    internal static void RaiseQuitting()
-    {
-        Action? q;
-        lock (s_lock)
-        {
-            q = s_quitting;
-        }
-        SafeInvoke.Each(q, h => h());
-    }
+    internal static void RaiseQuitting(EngineHost host) => SafeInvoke.Each(host.Events.Quitting, h => h());
 
     /// <summary>Hands an exception to the unhandled-exception hooks (the engine calls this for the process).</summary>
     public static void ReportUnhandledException(Exception e)
     {
-        Action<Exception>? handlers;
-        lock (s_lock)
-        {
-            handlers = s_unhandled;
-        }
+        Action<Exception>? handlers = HostEvents.Current.Unhandled;
         if (handlers is null)
         {
             return;
@@ -247,18 +179,6 @@ public static class Application
             }
         };
         TaskScheduler.UnobservedTaskException += (_, args) => ReportUnhandledException(args.Exception);
-    }
-
-    internal static void ClearHandlers()
-    {
-        lock (s_lock)
-        {
-            s_log = null;
-            s_logThreaded = null;
-            s_unhandled = null;
-            s_quitting = null;
-        }
-        OpenUrlHandler = null;
     }
 
     private static RuntimePlatform DefaultPlatform()

@@ -3,21 +3,27 @@ using System.Globalization;
 namespace Quorlen.Engine;
 
 /// <summary>
-/// Where log lines go: the console, an optional file, and the log-message hooks. Safe to call
+/// Where log lines go: the console (one line per message; messages on standard output, the rest
+/// on standard error), an optional file with everything, and the log-message hooks. Safe to call
 /// from any thread; the main-thread hook is raised on the main thread.
 /// </summary>
 internal static class LogSink
 {
+    private const long RotateAt = 1L << 20;
+    private const int KeptFiles = 3;
+
     private static readonly Lock s_lock = new();
     private static bool s_console = true;
+    private static bool s_verbose;
     private static StreamWriter? s_file;
     private static MainThreadDispatcher? s_dispatcher;
 
-    public static void Configure(bool console, string? filePath, MainThreadDispatcher dispatcher)
+    public static void Configure(bool console, bool verbose, string? filePath, MainThreadDispatcher dispatcher)
     {
         lock (s_lock)
         {
             s_console = console;
+            s_verbose = verbose;
             s_dispatcher = dispatcher;
             s_file?.Dispose();
             s_file = null;
@@ -26,6 +32,7 @@ internal static class LogSink
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                    Rotate(filePath);
                     s_file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
                     {
                         AutoFlush = true,
@@ -47,7 +54,37 @@ internal static class LogSink
             s_file = null;
             s_dispatcher = null;
             s_console = true;
+            s_verbose = false;
         }
+    }
+
+    // quorlen.log -> quorlen.1.log -> ... ; the oldest goes.
+    private static void Rotate(string path)
+    {
+        var current = new FileInfo(path);
+        if (!current.Exists || current.Length < RotateAt)
+        {
+            return;
+        }
+        string stem = Path.Combine(current.DirectoryName!, Path.GetFileNameWithoutExtension(path));
+        string ext = Path.GetExtension(path);
+        File.Delete($"{stem}.{KeptFiles}{ext}");
+        for (int i = KeptFiles - 1; i >= 1; i--)
+        {
+            string older = $"{stem}.{i}{ext}";
+            if (File.Exists(older))
+            {
+                File.Move(older, $"{stem}.{i + 1}{ext}");
+            }
+        }
+        File.Move(path, $"{stem}.1{ext}");
+    }
+
+    // The first line of a message, for the console.
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end] + " (...)";
     }
 
     public static void Write(LogType type, string message, string stackTrace)
@@ -67,10 +104,11 @@ internal static class LogSink
             dispatcher = s_dispatcher;
             if (s_console)
             {
-                Console.Out.WriteLine(line);
-                if (withTrace)
+                TextWriter console = type == LogType.Log ? Console.Out : Console.Error;
+                console.WriteLine(s_verbose ? line : FirstLine(line));
+                if (withTrace && s_verbose)
                 {
-                    Console.Out.Write(stackTrace);
+                    console.Write(stackTrace);
                 }
             }
             if (s_file is not null)

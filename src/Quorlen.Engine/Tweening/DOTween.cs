@@ -17,13 +17,14 @@ namespace Quorlen.Engine.Tweening;
 /// </remarks>
 public static class DOTween
 {
-    private static Ease s_defaultEaseType = Ease.Linear;
-
-    /// <summary>The ease of new tweeners that are given none; linear unless changed (sequences are always linear).</summary>
+    /// <summary>
+    /// The ease of new tweeners that are given none, for the running host; linear unless changed
+    /// (sequences are always linear).
+    /// </summary>
     public static Ease defaultEaseType
     {
-        get => s_defaultEaseType;
-        set => s_defaultEaseType = Enum.IsDefined(value) && value != Ease.Unset ? value : Ease.Linear;
+        get => EngineHost.Current?.Tweens.DefaultEase ?? Ease.Linear;
+        set => Manager.DefaultEase = Enum.IsDefined(value) && value != Ease.Unset ? value : Ease.Linear;
     }
 
     private static TweenManager Manager => EngineHost.Require().Tweens;

@@ -16,6 +16,8 @@ internal sealed class TweenManager
     /// <summary>The source of shake directions; seed it (DOTween.SetRandomSeed) for repeatable runs.</summary>
     public Random Random { get; set; } = new();
 
+    public Ease DefaultEase { get; set; } = Ease.Linear;
+
     public void Add(Tween t) => _added.Add(t);
 
     public void MarkDirty() => _dirty = true;

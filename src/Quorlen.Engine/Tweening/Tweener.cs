@@ -9,7 +9,7 @@ public abstract class Tweener : Tween
     private bool _broken;
 
     private protected Tweener(TweenManager manager)
-        : base(manager, DOTween.defaultEaseType == Ease.Unset ? Ease.Linear : DOTween.defaultEaseType)
+        : base(manager, manager.DefaultEase)
     {
     }
 

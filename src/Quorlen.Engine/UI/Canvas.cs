@@ -47,7 +47,18 @@ public sealed class Canvas : UIBehaviour
     public delegate void WillRenderCanvases();
 
     /// <summary>Raised before canvases are laid out and drawn each frame.</summary>
-    public static event WillRenderCanvases? willRenderCanvases;
+    /// <summary>Raised before the canvases of the running host are drawn.</summary>
+    public static event WillRenderCanvases? willRenderCanvases
+    {
+        add => EngineHost.Require().GetOrAddService(_ => new RenderHooks()).WillRender += value;
+        remove
+        {
+            if (EngineHost.Current?.GetService<RenderHooks>() is { } hooks)
+            {
+                hooks.WillRender -= value;
+            }
+        }
+    }
 
     public RenderMode renderMode
     {
@@ -220,7 +231,7 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    internal static void RaiseWillRender() => SafeInvoke.Each(willRenderCanvases, h => h());
+    internal static void RaiseWillRender() => SafeInvoke.Each(EngineHost.Current?.GetService<RenderHooks>()?.WillRender, h => h());
 
     protected override void OnEnable()
     {
@@ -301,4 +312,9 @@ public sealed class Canvas : UIBehaviour
     }
 
     private static float Undo(float scale, float parentScale) => MathF.Abs(parentScale) > 1e-12f ? scale / parentScale : scale;
+
+    private sealed class RenderHooks
+    {
+        public WillRenderCanvases? WillRender;
+    }
 }

@@ -361,31 +361,31 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         switch (m_FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = r.width * f, uw = uv.width * f;
-                if (m_FillOrigin == (int)OriginHorizontal.Right)
                 {
-                    Quad(vh, Rect.MinMaxRect(r.xMax - w, r.yMin, r.xMax, r.yMax), Rect.MinMaxRect(uv.xMax - uw, uv.yMin, uv.xMax, uv.yMax), c);
+                    float w = r.width * f, uw = uv.width * f;
+                    if (m_FillOrigin == (int)OriginHorizontal.Right)
+                    {
+                        Quad(vh, Rect.MinMaxRect(r.xMax - w, r.yMin, r.xMax, r.yMax), Rect.MinMaxRect(uv.xMax - uw, uv.yMin, uv.xMax, uv.yMax), c);
+                    }
+                    else
+                    {
+                        Quad(vh, new Rect(r.x, r.y, w, r.height), new Rect(uv.x, uv.y, uw, uv.height), c);
+                    }
+                    return;
                 }
-                else
-                {
-                    Quad(vh, new Rect(r.x, r.y, w, r.height), new Rect(uv.x, uv.y, uw, uv.height), c);
-                }
-                return;
-            }
             case FillMethod.Vertical:
-            {
-                float h = r.height * f, uh = uv.height * f;
-                if (m_FillOrigin == (int)OriginVertical.Top)
                 {
-                    Quad(vh, Rect.MinMaxRect(r.xMin, r.yMax - h, r.xMax, r.yMax), Rect.MinMaxRect(uv.xMin, uv.yMax - uh, uv.xMax, uv.yMax), c);
+                    float h = r.height * f, uh = uv.height * f;
+                    if (m_FillOrigin == (int)OriginVertical.Top)
+                    {
+                        Quad(vh, Rect.MinMaxRect(r.xMin, r.yMax - h, r.xMax, r.yMax), Rect.MinMaxRect(uv.xMin, uv.yMax - uh, uv.xMax, uv.yMax), c);
+                    }
+                    else
+                    {
+                        Quad(vh, new Rect(r.x, r.y, r.width, h), new Rect(uv.x, uv.y, uv.width, uh), c);
+                    }
+                    return;
                 }
-                else
-                {
-                    Quad(vh, new Rect(r.x, r.y, r.width, h), new Rect(uv.x, uv.y, uv.width, uh), c);
-                }
-                return;
-            }
             default:
                 if (f >= 1f)
                 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorlen.Colouring;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
 using static Quorlen.Catalogue.CatalogueFile;
@@ -18,30 +17,18 @@ public sealed partial class DataManager : MonoBehaviour
     // The gate draws its question from the first sixteen rows.
     private const int GateRows = 16;
 
-    private static DataManager? s_instance;
-
-    private readonly OrderedDictionary<int, UIManager.ItemInfo> m_categorys = [];
-    private OrderedDictionary<int, OrderedDictionary<int, UIManager.PictureInfo>>? m_pictures = [];
+    private readonly OrderedDictionary<int, ItemInfo> m_categorys = [];
+    private OrderedDictionary<int, OrderedDictionary<int, PictureInfo>>? m_pictures = [];
     private Dictionary<int, ParentGateItem>? m_parentGatesData;
     private bool m_isInited;
     private bool m_needShowSmile;
-    private UIManager.PictureInfo? m_pictureInfo;
+    private PictureInfo? m_pictureInfo;
 
     /// <summary>The catalogue; created with its object on first use.</summary>
-    public static DataManager Instance
-    {
-        get
-        {
-            if (!s_instance)
-            {
-                new GameObject(ObjectName).AddComponent<DataManager>();
-            }
-            return s_instance!;
-        }
-    }
+    public static DataManager Instance => Managers.Instance<DataManager>(ObjectName);
 
     /// <summary>Whether a catalogue exists.</summary>
-    public static bool IsInited => s_instance;
+    public static bool IsInited => Managers.IsInited<DataManager>();
 
     /// <summary>Both catalogue files have been loaded.</summary>
     public bool isInited => m_isInited;
@@ -54,7 +41,7 @@ public sealed partial class DataManager : MonoBehaviour
     }
 
     /// <summary>The picture being opened or painted.</summary>
-    public UIManager.PictureInfo? PictureInfo
+    public PictureInfo? PictureInfo
     {
         get => m_pictureInfo;
         set => m_pictureInfo = value;
@@ -65,15 +52,11 @@ public sealed partial class DataManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance && s_instance != this)
+        if (!Managers.Claim(this, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
         Init();
-        DontDestroyOnLoad(gameObject);
     }
 
     /// <summary>Fetches the catalogue files (or copies the built-in ones) and loads them.</summary>
@@ -145,10 +128,10 @@ public sealed partial class DataManager : MonoBehaviour
                 }
             }
         }
-        OrderedDictionary<int, OrderedDictionary<int, UIManager.PictureInfo>> pictures = m_pictures;
+        OrderedDictionary<int, OrderedDictionary<int, PictureInfo>> pictures = m_pictures;
         Read(path, 7, f =>
         {
-            var info = new UIManager.PictureInfo
+            var info = new PictureInfo
             {
                 Category = Int(f[0]),
                 Index = Int(f[1]),
@@ -162,7 +145,7 @@ public sealed partial class DataManager : MonoBehaviour
             {
                 throw new FormatException("'" + info.name + "' cannot name a picture folder");
             }
-            if (!pictures.TryGetValue(info.Category, out OrderedDictionary<int, UIManager.PictureInfo>? style))
+            if (!pictures.TryGetValue(info.Category, out OrderedDictionary<int, PictureInfo>? style))
             {
                 style = [];
                 pictures.Add(info.Category, style);
@@ -173,7 +156,7 @@ public sealed partial class DataManager : MonoBehaviour
 
     private void ReadCategories(string path) => Read(path, 4, f =>
     {
-        var info = new UIManager.ItemInfo
+        var info = new ItemInfo
         {
             index = Int(f[0]),
             isNew = Flag(f[1]),
@@ -190,7 +173,7 @@ public sealed partial class DataManager : MonoBehaviour
     public int GetItemInfoCount() => m_categorys.Count;
 
     /// <summary>The category with that number, which must exist.</summary>
-    public UIManager.ItemInfo GetItemInfo(int index) => m_categorys[index];
+    public ItemInfo GetItemInfo(int index) => m_categorys[index];
 
     /// <summary>The category numbers that have pictures, in first-appearance order.</summary>
     public List<int> GetPictureKeys() => m_pictures is null ? [] : [.. m_pictures.Keys];
@@ -200,7 +183,7 @@ public sealed partial class DataManager : MonoBehaviour
         m_pictures is not null && m_pictures.TryGetValue(style, out var pictures) ? [.. pictures.Keys] : null;
 
     /// <summary>The picture record; null when the catalogue has no such category or index.</summary>
-    public UIManager.PictureInfo? GetPictureInfo(int style, int pictureid) =>
+    public PictureInfo? GetPictureInfo(int style, int pictureid) =>
         m_pictures is not null && m_pictures.TryGetValue(style, out var pictures) && pictures.TryGetValue(pictureid, out var info)
             ? info
             : null;
@@ -222,7 +205,7 @@ public sealed partial class DataManager : MonoBehaviour
     // Wrap-around assumes the categories are numbered 1 to count; an unknown page counts as 0.
     private int PageNumber(string page)
     {
-        foreach (UIManager.ItemInfo info in m_categorys.Values)
+        foreach (ItemInfo info in m_categorys.Values)
         {
             if (info.name == page)
             {

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
-using Quorlen.Launch;
 
 namespace Quorlen.Catalogue;
 
@@ -23,8 +23,6 @@ public sealed class Downloader : MonoBehaviour
 
     private const int AttemptsPerServer = 3;
     private const string RemoteConfigError = "============RemoteConfig Error==============";
-
-    private static Downloader? s_instance;
 
     private DownloaderSettings _settings = DownloaderSettings.Default;
 
@@ -47,35 +45,21 @@ public sealed class Downloader : MonoBehaviour
     public StringBuilder WebURL = new();
 
     /// <summary>The downloader; created with its object on first use.</summary>
-    public static Downloader Instance
-    {
-        get
-        {
-            if (!s_instance)
-            {
-                new GameObject(ObjectName).AddComponent<Downloader>();
-            }
-            return s_instance!;
-        }
-    }
+    public static Downloader Instance => Managers.Instance<Downloader>(ObjectName);
 
     /// <summary>Whether a downloader exists.</summary>
-    public static bool IsInited => s_instance;
+    public static bool IsInited => Managers.IsInited<Downloader>();
 
     protected override void Awake()
     {
-        if (s_instance && s_instance != this)
+        if (!Managers.Claim(this, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
         _settings = EngineHost.Require().GetService<DownloaderSettings>() ?? DownloaderSettings.Default;
         m_platform = Application.platform == RuntimePlatform.Android ? "android" : "ios";
         isTest = _settings.IsTestMode();
         currRemote = BuiltInAddresses(_settings);
-        DontDestroyOnLoad(gameObject);
     }
 
     // Every built-in entry has slash "/" and no suffix; the same list serves urls and test_urls.

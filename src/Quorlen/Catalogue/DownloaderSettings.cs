@@ -1,4 +1,4 @@
-using Quorlen.Launch;
+using Quorlen.Configuration;
 using Quorlen.Platform;
 
 namespace Quorlen.Catalogue;

@@ -3,9 +3,8 @@ using Quorlen.Engine;
 namespace Quorlen.Colouring;
 
 /// <summary>
-/// The colouring book's page controller. For now it only carries the catalogue records; the
-/// records live in their own partial files so the pages can fill this one.
+/// The colouring book's page controller.
 /// </summary>
-public partial class UIManager : MonoBehaviour
+public class UIManager : MonoBehaviour
 {
 }

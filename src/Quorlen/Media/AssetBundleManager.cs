@@ -17,8 +17,6 @@ public partial class AssetBundleManager : MonoBehaviour
     private const string SharedBundle = "comm.unity3d";
     private const string MainAppSharedBundle = "mainapp/comm.unity3d";
 
-    private static AssetBundleManager? s_instance;
-
     /// <summary>Close all bundles when a scene replaces all scenes.</summary>
     public bool disposeAssetsOnSceneLoad;
 
@@ -34,17 +32,16 @@ public partial class AssetBundleManager : MonoBehaviour
     private int _currentCount;
 
     /// <summary>The manager, created on an object of its own when none exists.</summary>
-    public static AssetBundleManager Instance =>
-        s_instance is { IsDestroyed: false } existing ? existing : new GameObject(ObjectName).AddComponent<AssetBundleManager>();
+    public static AssetBundleManager Instance => Managers.Instance<AssetBundleManager>(ObjectName);
 
-    public static bool IsInited => s_instance is { IsDestroyed: false };
+    public static bool IsInited => Managers.IsInited<AssetBundleManager>();
 
     /// <summary>Opens running now.</summary>
     public int currentCount => _currentCount;
 
     protected override void Awake()
     {
-        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
+        if (!Managers.Claim(this, ObjectName))
         {
             return;
         }
@@ -54,10 +51,9 @@ public partial class AssetBundleManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
             SceneManager.sceneLoaded -= OnSceneLoaded;
-            s_instance = null;
         }
     }
 

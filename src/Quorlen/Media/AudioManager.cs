@@ -14,8 +14,6 @@ public sealed class AudioManager : MonoBehaviour
     public const string ObjectName = "[AudioManager]";
     private const string MusicPrefix = "Music_";
 
-    private static AudioManager? s_instance;
-
     /// <summary>Load sounds from files (persistent data, else built-in assets) instead of the resource store.</summary>
     public bool loadPath;
 
@@ -27,10 +25,9 @@ public sealed class AudioManager : MonoBehaviour
     private AudioSource _background = null!;
 
     /// <summary>The manager, created on an object of its own when none exists.</summary>
-    public static AudioManager Instance =>
-        s_instance is { IsDestroyed: false } existing ? existing : new GameObject(ObjectName).AddComponent<AudioManager>();
+    public static AudioManager Instance => Managers.Instance<AudioManager>(ObjectName);
 
-    public static bool IsInited => s_instance is { IsDestroyed: false };
+    public static bool IsInited => Managers.IsInited<AudioManager>();
 
     /// <summary>The master volume of all sound.</summary>
     public float volume
@@ -56,7 +53,7 @@ public sealed class AudioManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
+        if (!Managers.Claim(this, ObjectName))
         {
             return;
         }
@@ -74,9 +71,8 @@ public sealed class AudioManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
-            s_instance = null;
         }
     }
 

@@ -18,8 +18,6 @@ public sealed class ResManager : MonoBehaviour
     private const string Prefix = "ResManager>>>>> ";
     private const string Reversed = ".txt";
 
-    private static ResManager? s_instance;
-
     /// <summary>Folder prefix put between a kind's folder and the url.</summary>
     public string searchPath = "";
 
@@ -42,10 +40,9 @@ public sealed class ResManager : MonoBehaviour
     private int _currentCount;
 
     /// <summary>The manager, created on an object of its own when none exists.</summary>
-    public static ResManager Instance =>
-        s_instance is { IsDestroyed: false } existing ? existing : new GameObject(ObjectName).AddComponent<ResManager>();
+    public static ResManager Instance => Managers.Instance<ResManager>(ObjectName);
 
-    public static bool IsInited => s_instance is { IsDestroyed: false };
+    public static bool IsInited => Managers.IsInited<ResManager>();
 
     /// <summary>The built-in assets directory + "/".</summary>
     public static string streamingAssetPath => Application.streamingAssetsPath + "/";
@@ -61,7 +58,7 @@ public sealed class ResManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
+        if (!Managers.Claim(this, ObjectName))
         {
             return;
         }
@@ -75,11 +72,10 @@ public sealed class ResManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
             SceneManager.sceneLoaded -= OnSceneLoaded;
             AbortFetches();
-            s_instance = null;
         }
     }
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
-using Quorlen.Media;
 
 namespace Quorlen.Packages;
 
@@ -20,8 +19,6 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     /// <summary>The main app's package name.</summary>
     public const string MAINAPP = PackageNames.MAINAPP;
 
-    private static AppBackgroundDownload? s_instance;
-
     private readonly PackageFetcher _fetcher = new();
     private readonly UnzipTask _unzip = new();
     private string? _currentSonApp;
@@ -37,20 +34,10 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     private string _BGDfileExPathRaw = "";
 
     /// <summary>The downloader; created with its object on first use.</summary>
-    public static AppBackgroundDownload Instance
-    {
-        get
-        {
-            if (!s_instance)
-            {
-                new GameObject(ObjectName).AddComponent<AppBackgroundDownload>();
-            }
-            return s_instance!;
-        }
-    }
+    public static AppBackgroundDownload Instance => Managers.Instance<AppBackgroundDownload>(ObjectName);
 
     /// <summary>Whether a downloader exists.</summary>
-    public static bool IsInited() => s_instance;
+    public static bool IsInited() => Managers.IsInited<AppBackgroundDownload>();
 
     /// <summary>Progress 0..1 of the sub-app being fetched.</summary>
     public Action<float>? OnBGDProgress { get; set; }
@@ -133,7 +120,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
 
     protected override void Awake()
     {
-        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
+        if (!Managers.Claim(this, ObjectName))
         {
             return;
         }
@@ -141,10 +128,9 @@ public sealed class AppBackgroundDownload : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
             _fetcher.Cancel(logErrors: false);
-            s_instance = null;
         }
     }
 

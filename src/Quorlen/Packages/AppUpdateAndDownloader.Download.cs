@@ -1,6 +1,6 @@
 using System.Collections;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 
 namespace Quorlen.Packages;
 

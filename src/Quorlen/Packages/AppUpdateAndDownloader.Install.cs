@@ -1,7 +1,7 @@
 using System.Collections;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
-using Quorlen.Launch;
 
 namespace Quorlen.Packages;
 

@@ -1,6 +1,6 @@
 using System.Collections;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Transport;
 
 namespace Quorlen.Packages;

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
-using Quorlen.Media;
 using Quorlen.Transport;
 
 namespace Quorlen.Packages;
@@ -35,8 +34,6 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     /// <summary>A sub-app with more changed files than this is downloaded whole instead.</summary>
     public const int MaxFilesForUpdate = 30;
 
-    private static AppUpdateAndDownloader? s_instance;
-
     private readonly PackageFetcher _fetcher = new();
     private readonly UnzipTask _unzip = new();
     private bool _allowMultiThreadDownload;
@@ -57,17 +54,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     private Action<float>? _joinedProgress;
 
     /// <summary>The engine; created with its object on first use.</summary>
-    public static AppUpdateAndDownloader Instance
-    {
-        get
-        {
-            if (!s_instance)
-            {
-                new GameObject(ObjectName).AddComponent<AppUpdateAndDownloader>();
-            }
-            return s_instance!;
-        }
-    }
+    public static AppUpdateAndDownloader Instance => Managers.Instance<AppUpdateAndDownloader>(ObjectName);
 
     /// <summary>Progress 0..1 of the running job.</summary>
     public Action<float>? OnProgress { get; set; }
@@ -92,7 +79,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     internal ConfigUrls? CurrentServer => _fetcher._currUrls;
 
     /// <summary>Whether an engine exists.</summary>
-    public static bool IsInited() => s_instance;
+    public static bool IsInited() => Managers.IsInited<AppUpdateAndDownloader>();
 
     /// <summary>Installs the built-in main app when it is missing or of another resource version, then reports "mainapp".</summary>
     public void InitGame() => StartCoroutine(InstallMainApp());
@@ -271,7 +258,7 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
 
     protected override void Awake()
     {
-        if (!ManagerSingleton.Claim(this, ref s_instance, ObjectName))
+        if (!Managers.Claim(this, ObjectName))
         {
             return;
         }
@@ -282,10 +269,9 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
             _fetcher.Cancel(logErrors: false);
-            s_instance = null;
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Text;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
-using Quorlen.Launch;
+using Quorlen.Platform;
 using Quorlen.Transport;
 
 namespace Quorlen.Packages;

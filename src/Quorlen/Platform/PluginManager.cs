@@ -15,8 +15,6 @@ public sealed class PluginManager : MonoBehaviour
     private const string Prefix = "PluginManager>>";
     private const int StoragePermissionRequest = 100;
 
-    private static PluginManager? s_instance;
-
     /// <summary>Follow the device language; when false the language is "English".</summary>
     public bool supportLocalization;
 
@@ -36,19 +34,9 @@ public sealed class PluginManager : MonoBehaviour
     private RuntimePermissionScript? _permission;
 
     /// <summary>The manager; creates the object "[PluginManager]" with it when none exists.</summary>
-    public static PluginManager Instance
-    {
-        get
-        {
-            if (s_instance is { IsDestroyed: false } existing)
-            {
-                return existing;
-            }
-            return new GameObject(ObjectName).AddComponent<PluginManager>();
-        }
-    }
+    public static PluginManager Instance => Managers.Instance<PluginManager>(ObjectName);
 
-    public static bool IsInited => s_instance is { IsDestroyed: false };
+    public static bool IsInited => Managers.IsInited<PluginManager>();
 
     /// <summary>One-shot: the network check answer.</summary>
     public Action<string>? OnNetworkSuccess { get; set; }
@@ -99,14 +87,10 @@ public sealed class PluginManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance is { IsDestroyed: false } && s_instance != this)
+        if (!Managers.Claim(this, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
-        DontDestroyOnLoad(gameObject);
         if (NativeBridge.isDevice)
         {
             // Registers the receiver before any reply can arrive.
@@ -119,13 +103,7 @@ public sealed class PluginManager : MonoBehaviour
         CultureInfo.CurrentUICulture = en;
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => Managers.Release(this);
 
     /// <summary>Stores the network callback (replacing any earlier one) and tells the native side the app is ready.</summary>
     public void AddNetworkCheckCallBack(Action<string> callback)

@@ -154,7 +154,7 @@ internal static class CJson
                     return 2;
                 }
             }
-            : body;
+        : body;
         s.PushString(key);
         s.PushWrapped(new LambdaHostFunction(s, key, fn));
         LuaNative.lua_rawset(l, -3);

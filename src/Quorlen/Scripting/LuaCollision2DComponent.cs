@@ -1,9 +1,9 @@
 namespace Quorlen.Scripting;
 
 /// <summary>
-/// Forwards 2D contacts, trigger overlaps and joint breaks to the script object. The engine's
-/// physics answers queries only and raises no contact events, so these are reached by name alone
-/// (<c>SendMessage("OnTriggerEnter2D", collider)</c>); the record passes to the script as it is.
+/// Forwards 2D contacts, trigger overlaps and joint breaks to the script object. The engine finds
+/// contacts and trigger overlaps by overlap at each fixed step (a <c>Collision2D</c> or the other
+/// <c>Collider2D</c>); there are no joints, so "OnJointBreak2D" comes only by name.
 /// </summary>
 public sealed class LuaCollision2DComponent : LuaComponent
 {

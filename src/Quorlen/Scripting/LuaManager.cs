@@ -10,6 +10,8 @@ namespace Quorlen.Scripting;
 /// </summary>
 public sealed class LuaManager : MonoBehaviour
 {
+    public const string ObjectName = "[LuaManager]";
+
     /// <summary>The script bundles opened at start, in order.</summary>
     public static readonly string[] ScriptBundles =
     [
@@ -17,7 +19,6 @@ public sealed class LuaManager : MonoBehaviour
         "lua/lua_unityengine.unity3d", "lua/lua_misc.unity3d", "lua/lua_cjson.unity3d", "lua/lua_comm.unity3d",
     ];
 
-    private static LuaManager? s_instance;
     private ScriptTable? _waitHost;
     private bool _subscribed;
 
@@ -26,39 +27,23 @@ public sealed class LuaManager : MonoBehaviour
     public LuaLooper? loop { get; private set; }
 
     /// <summary>The manager; creates "[LuaManager]" (and so starts the state) when none exists.</summary>
-    public static LuaManager Instance
-    {
-        get
-        {
-            if (s_instance is null || s_instance.IsDestroyed)
-            {
-                s_instance = null;
-                var go = new GameObject("[LuaManager]");
-                go.AddComponent<LuaManager>();
-            }
-            return s_instance!;
-        }
-    }
+    public static LuaManager Instance => Managers.Instance<LuaManager>(ObjectName);
 
-    public static bool IsInited => s_instance is not null && !s_instance.IsDestroyed;
+    public static bool IsInited => Managers.IsInited<LuaManager>();
 
     /// <summary>The current manager without creating one.</summary>
-    internal static LuaManager? Current => IsInited ? s_instance : null;
+    internal static LuaManager? Current => Managers.Current<LuaManager>();
 
     public ScriptState? Lua => lua;
 
     protected override void Awake()
     {
-        if (s_instance is not null && !s_instance.IsDestroyed && s_instance != this)
+        if (!Managers.Claim(this, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
         loader = new LuaLoader();
         lua = new ScriptState(ScriptRegistry.Default, ScriptSettings.Current) { ScriptSource = FindModule };
-        DontDestroyOnLoad(gameObject);
-        s_instance = this;
-        gameObject.name = "[LuaManager]";
         loader.AddSearchPath(Util.DataPath + "lua");
         foreach (string bundle in ScriptBundles)
         {
@@ -178,10 +163,9 @@ public sealed class LuaManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
+        if (Managers.Release(this))
         {
             Close();
-            s_instance = null;
         }
     }
 }

@@ -2,7 +2,10 @@ using Quorlen.Engine;
 
 namespace Quorlen.Scripting;
 
-/// <summary>Forwards visibility and rendering passes to the script object; the engine may never raise some of them.</summary>
+/// <summary>
+/// Forwards visibility and the drawing messages to the script object. Visibility is decided every
+/// frame, headless too; the drawing messages come only from a frame that is drawn.
+/// </summary>
 public sealed class LuaRenderComponent : LuaComponent
 {
     public void OnBecameVisible() => Forward("OnBecameVisible");
@@ -19,5 +22,12 @@ public sealed class LuaRenderComponent : LuaComponent
 
     public void OnRenderObject() => Forward("OnRenderObject");
 
-    public void OnRenderImage(RenderTexture source, RenderTexture destination) => Forward("OnRenderImage", source, destination);
+    /// <summary>On a camera: the script draws the picture on; without its own function the picture is copied, so the camera still shows.</summary>
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (!Forward("OnRenderImage", source, destination))
+        {
+            Graphics.Blit(source, destination);
+        }
+    }
 }

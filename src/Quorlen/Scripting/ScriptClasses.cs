@@ -1,13 +1,14 @@
 using System.Collections;
 using Quorlen.Catalogue;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
-using Quorlen.Launch;
 using Quorlen.Media;
 using Quorlen.Packages;
 using Quorlen.Platform;
+using Quorlen.Sprite2D;
 using EngineDebug = Quorlen.Engine.Debug;
 
 namespace Quorlen.Scripting;
@@ -35,6 +36,7 @@ internal static class ScriptClasses
         DeclareCatalogue(r);
         DeclarePackages(r);
         DeclareMedia(r);
+        DeclareSprite2D(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -122,6 +124,7 @@ internal static class ScriptClasses
         r.Declare<SortingLayer>(Engine);
         r.Declare<FilterMode>(Engine);
         r.Declare<TextureWrapMode>(Engine);
+        r.Declare(typeof(Graphics), Engine);
     }
 
     private static void DeclareInput(ScriptRegistry r)
@@ -132,9 +135,11 @@ internal static class ScriptClasses
         r.Declare<KeyCode>(Engine);
     }
 
-    // Queries only: the engine raises no contact events (see LuaCollision2DComponent).
+    // Queries, and the 2D contact records of the overlap-based trigger and collision messages.
     private static void DeclarePhysics(ScriptRegistry r)
     {
+        r.Declare<Collision2D>(Engine);
+        r.Declare<ContactPoint2D>(Engine);
         r.Declare(typeof(Physics2D), Engine);
         r.Declare(typeof(Physics), Engine);
         r.Declare<Ray2D>(Engine);
@@ -296,6 +301,10 @@ internal static class ScriptClasses
         r.Declare(typeof(CSV), Utils);
         r.Declare<DataManager>();
         r.Declare<Downloader>();
+        // Scripts know the records by their page controller's name; a declared UIManager class
+        // must come before these so that they sit in its table.
+        r.Declare<ItemInfo>("UIManager");
+        r.Declare<PictureInfo>("UIManager");
     }
 
     private static void DeclareMedia(ScriptRegistry r)
@@ -308,5 +317,31 @@ internal static class ScriptClasses
         r.Declare<DynamicAsset>(Utils);
         r.Declare<AssetBundleManager>(Framework);
         r.Declare<PoolManager>();
+    }
+
+    // The 2D interaction kit of the mini-games.
+    private static void DeclareSprite2D(ScriptRegistry r)
+    {
+        const string sprite = "Tz2DC_Sprite";
+        r.Declare<SpriteDrag>(sprite);
+        r.Declare<TriggerType>(sprite);
+        r.Declare<DragBackEffect>(sprite);
+        r.Declare<SpriteLayerInputManager>(sprite);
+        Nested(r, sprite + ".SpriteLayerInputManager", typeof(SpriteLayerInputManager.TouchEvent));
+        r.Declare<SpriteMask>(sprite);
+        r.Declare<MaskType>(sprite);
+        r.Declare<SpriteMask2>(sprite);
+        r.Declare<Native2DLayerScaler>(sprite);
+        r.Declare<LineDrawer>(sprite);
+        r.Declare<CameraEffect>(sprite);
+        const string bones = "Tz2DC_Bones2D";
+        r.Declare<SpriteFrame>(bones);
+        r.Declare<TextureFrame>(bones);
+        r.Declare<TextureFrames>(bones);
+        const string utils = "Tz2DC_Utils";
+        r.Declare(typeof(InputUtil), utils);
+        r.Declare(typeof(MathUtil), utils);
+        r.Declare(typeof(TransformExtension), utils);
+        r.Extend(typeof(TransformExtension));
     }
 }

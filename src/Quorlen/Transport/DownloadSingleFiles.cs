@@ -13,8 +13,6 @@ public sealed partial class DownloadSingleFiles : MonoBehaviour
 
     private const int MaxLoading = 10;
 
-    private static DownloadSingleFiles? s_instance;
-
     private readonly List<Asset> _allAssets = [];
     private readonly List<Item> _currItems = [];
 
@@ -22,20 +20,10 @@ public sealed partial class DownloadSingleFiles : MonoBehaviour
     public int maxLoadingCount = MaxLoading;
 
     /// <summary>The queue; created with its object on first use.</summary>
-    public static DownloadSingleFiles Instance
-    {
-        get
-        {
-            if (!s_instance)
-            {
-                new GameObject(ObjectName).AddComponent<DownloadSingleFiles>();
-            }
-            return s_instance!;
-        }
-    }
+    public static DownloadSingleFiles Instance => Managers.Instance<DownloadSingleFiles>(ObjectName);
 
     /// <summary>Whether a queue exists.</summary>
-    public static bool IsInited() => s_instance;
+    public static bool IsInited() => Managers.IsInited<DownloadSingleFiles>();
 
     internal IReadOnlyList<Asset> PendingAssets => _allAssets;
 
@@ -116,15 +104,11 @@ public sealed partial class DownloadSingleFiles : MonoBehaviour
 
     protected override void Awake()
     {
-        if (s_instance && s_instance != this)
+        if (!Managers.Claim(this, ObjectName))
         {
-            Destroy(gameObject);
             return;
         }
-        gameObject.name = ObjectName;
-        s_instance = this;
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, MaxLoading);
-        DontDestroyOnLoad(gameObject);
     }
 
     protected override void Update()
@@ -161,13 +145,12 @@ public sealed partial class DownloadSingleFiles : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance != this)
+        if (!Managers.Release(this))
         {
             return;
         }
         // The workers go with their parent object; their transfers stop now, not at their turn.
         DisposeAll();
-        s_instance = null;
     }
 
     private static void Drop(Item item)

@@ -1,4 +1,6 @@
 using Quorlen.Engine;
+using Quorlen.Engine.Tweening;
+using Quorlen.Engine.UI;
 
 namespace Quorlen.Engine.Tests.Core;
 
@@ -27,5 +29,31 @@ public sealed class HostModuleTests
         Assert.Same(first, second);
         Assert.Same(first, host.Host.GetService<List<int>>());
         Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void What_one_host_sets_up_is_gone_in_the_next_host()
+    {
+        int oldHooks = 0;
+        using (var first = new TestHost())
+        {
+            SortingLayer.SetLayers("Back", "Default", "Front");
+            DOTween.defaultEaseType = Ease.OutBack;
+            Canvas.willRenderCanvases += () => oldHooks++;
+            Application.logMessageReceived += (_, _, _) => oldHooks++;
+            Application.quitting += () => oldHooks += 100;
+        }
+        Assert.Equal(100, oldHooks);
+
+        int waiting = 0;
+        Application.logMessageReceived += (_, _, _) => waiting++;
+        using var next = new TestHost();
+        Assert.Equal(["Default"], SortingLayer.layers.Select(l => l.name));
+        Assert.Equal(0, SortingLayer.NameToID("Front"));
+        Assert.Equal(Ease.Linear, DOTween.defaultEaseType);
+        Debug.Log("only the hook added between the hosts hears this");
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(100, oldHooks);
+        Assert.Equal(1, waiting);
     }
 }

@@ -10,11 +10,7 @@ public sealed class RenderListTests : IDisposable
 
     public RenderListTests() => SortingLayer.SetLayers("Background", "Default", "Foreground");
 
-    public void Dispose()
-    {
-        SortingLayer.SetLayers("Default");
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private SpriteRenderer Add(string name, string layer, int order, float z, int objectLayer = 0)
     {

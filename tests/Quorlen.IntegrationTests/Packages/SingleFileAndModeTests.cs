@@ -1,5 +1,5 @@
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Packager.Packages;
 using Quorlen.Packages;
 

@@ -1,6 +1,6 @@
+using Quorlen.Configuration;
 using Quorlen.ContentServer;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Packages;
 
 namespace Quorlen.IntegrationTests.Packages;

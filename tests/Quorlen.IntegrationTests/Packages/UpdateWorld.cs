@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Quorlen.Configuration;
 using Quorlen.ContentServer;
 using Quorlen.Engine;
-using Quorlen.Launch;
 using Quorlen.Packager.Packages;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;

@@ -1,5 +1,4 @@
 using Quorlen.Catalogue;
-using Quorlen.Colouring;
 using Quorlen.Engine;
 
 namespace Quorlen.Tests.Catalogue;
@@ -30,7 +29,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal([2, 1], catalogue.GetCategoryKeys());
         Assert.Equal(2, catalogue.GetItemInfoCount());
         Assert.Equal(1, catalogue.GetStyleCount());
-        UIManager.ItemInfo animals = catalogue.GetItemInfo(2);
+        ItemInfo animals = catalogue.GetItemInfo(2);
         Assert.True(animals.isNew);
         Assert.False(animals.isHidden);
         Assert.Equal("Animals", animals.name);
@@ -56,7 +55,7 @@ public sealed class DataManagerTests : IDisposable
 
         Assert.Equal([2, 1], catalogue.GetPictureKeys());
         Assert.Equal([5, 3], catalogue.GetStylePictureKeys(2));
-        UIManager.PictureInfo five = catalogue.GetPictureInfo(2, 5)!;
+        PictureInfo five = catalogue.GetPictureInfo(2, 5)!;
         Assert.Equal("dolphin", five.name);
         Assert.False(five.isNew);
         Assert.True(five.isFavorite);

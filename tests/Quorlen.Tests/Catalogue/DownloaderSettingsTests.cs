@@ -1,5 +1,5 @@
 using Quorlen.Catalogue;
-using Quorlen.Launch;
+using Quorlen.Configuration;
 
 namespace Quorlen.Tests.Catalogue;
 

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quorlen.Catalogue;
+using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Launch;
 
 namespace Quorlen.Tests.Catalogue;
 

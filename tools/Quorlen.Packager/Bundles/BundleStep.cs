@@ -6,7 +6,8 @@ namespace Quorlen.Packager.Bundles;
 /// <summary>
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
-/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes".
+/// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
+/// picture recipes ("x.art.json", <see cref="ArtRecipe"/>) become the PNG "x.png".
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
@@ -65,6 +66,19 @@ public sealed class BundleStep : IPackagerStep
                 continue;
             }
             string packedName = file.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? file + ".bytes" : file;
+            if (file.EndsWith(ArtRecipe.Suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                try
+                {
+                    data = ArtRecipe.Render(Encoding.UTF8.GetString(data));
+                    packedName = ArtRecipe.PictureNameOf(file);
+                }
+                catch (FormatException e)
+                {
+                    context.Error($"{where}: {e.Message}");
+                    continue;
+                }
+            }
             if (!Check(packedName, data, where, context))
             {
                 continue;

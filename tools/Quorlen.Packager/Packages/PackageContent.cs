@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Quorlen.Launch;
+using Quorlen.Configuration;
 using Quorlen.Packages;
 
 namespace Quorlen.Packager.Packages;
