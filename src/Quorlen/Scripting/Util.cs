@@ -7,7 +7,10 @@ using Quorlen.Platform;
 
 namespace Quorlen.Scripting;
 
-/// <summary>Small operations offered to scripts: conversions, ids and time stamps, lookups, hashing, files, paths, logging.</summary>
+/// <summary>
+/// Small operations offered to scripts: conversions, ids and time stamps, lookups, hashing, files,
+/// paths, logging. The file operations stay inside the app's folders (see <see cref="AppFolders"/>).
+/// </summary>
 public static class Util
 {
     private static readonly Dictionary<string, string> s_eventMap = [];
@@ -94,7 +97,7 @@ public static class Util
     /// <summary>MD5 of a file; a file that cannot be opened is an error, a failure while hashing logs and gives "".</summary>
     public static string md5file(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(AppFolders.Readable(file), FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
             return Hex(MD5.HashData(stream));
@@ -110,20 +113,21 @@ public static class Util
 
     // ----- files -----
 
-    public static bool HaveDirectory(string path) => Directory.Exists(path);
+    public static bool HaveDirectory(string path) => Directory.Exists(AppFolders.Readable(path));
 
-    public static void DeleteDirectory(string path, bool recursive) => Directory.Delete(path, recursive);
+    public static void DeleteDirectory(string path, bool recursive) => Directory.Delete(AppFolders.Writable(path), recursive);
 
-    public static void DeleteFile(string path) => File.Delete(path);
+    public static void DeleteFile(string path) => File.Delete(AppFolders.Writable(path));
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(AppFolders.Readable(path));
 
     /// <summary>Creates the file's folder when missing, then writes the file (whole or not at all).</summary>
     public static void WriteBytes(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        path = AppFolders.Writable(path);
+        string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
@@ -184,10 +188,10 @@ public static class Util
     public static Texture2D? LoadTexture2D(string path, bool readOnly)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string file = Application.persistentDataPath + "/" + path;
+        string file = AppFolders.Readable(Application.persistentDataPath + "/" + path);
         if (!File.Exists(file))
         {
-            file = Application.streamingAssetsPath + "/" + path;
+            file = AppFolders.Readable(Application.streamingAssetsPath + "/" + path);
             if (!File.Exists(file))
             {
                 return null;
@@ -315,6 +319,7 @@ public static class Util
     /// <summary>File names directly in a folder, without ".meta" companions and names starting with "." or "_"; null when missing.</summary>
     public static List<string>? GetAllFilesName(string folder)
     {
+        folder = AppFolders.Readable(folder);
         if (!Directory.Exists(folder))
         {
             return null;

@@ -55,6 +55,17 @@ public sealed class HostileScriptTests : IDisposable
         { "package.loadlib('libc.so.6', 'system')", "attempt to call a nil value (field 'loadlib')" },
         { "require('socket.core')", "module 'socket.core' not found" },
         { "return package.path == '' and package.cpath == '' and package.searchpath == nil and #package.searchers == 2", null },
+        // files outside the app's folders
+        { "Tz_ScriptFramework.Util.WriteBytes('/tmp/quorlen-escaped', 'x')", "is outside the app's data folders" },
+        { "Tz_ScriptFramework.Util.WriteBytes(UnityEngine.Application.persistentDataPath .. '/../escaped', 'x')", "is outside the app's data folders" },
+        { "Tz_ScriptFramework.Util.DeleteDirectory(UnityEngine.Application.persistentDataPath .. '/..', true)", "is outside the app's data folders" },
+        { "Tz_ScriptFramework.Util.DeleteFile(UnityEngine.Application.streamingAssetsPath .. '/lua/lua.unity3d')", "is outside the app's data folders" },
+        { "return Tz_ScriptFramework.Util.GetFileText('/etc/hostname')", "is outside the app's folders" },
+        { "return Tz_ScriptFramework.Util.md5file('/etc/hostname')", "is outside the app's folders" },
+        { "return Tz_ScriptFramework.Util.HaveDirectory('/')", "is outside the app's folders" },
+        { "return Tz_ScriptFramework.Util.GetAllFilesName('/etc')", "is outside the app's folders" },
+        { "return Tz_ScriptFramework.Util.LoadTexture2D('../../../../../../../../etc/hostname', true)", "is outside the app's folders" },
+        { "local U, p = Tz_ScriptFramework.Util, UnityEngine.Application.persistentDataPath .. '/TempData/1/2_3/t.txt' U.WriteBytes(p, 'ok') return U.GetFileText(p) == 'ok' and U.HaveDirectory(UnityEngine.Application.persistentDataPath .. '/TempData')", null },
         // binary chunks
         { "return string.dump(print)", "attempt to call a nil value (field 'dump')" },
         { "return load('\\27Lua\\84\\0\\25\\147\\13\\10\\26\\10') == nil and loadstring('\\27Lua\\84\\0') == nil", null },
