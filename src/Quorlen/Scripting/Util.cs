@@ -9,7 +9,7 @@ namespace Quorlen.Scripting;
 
 /// <summary>
 /// Small operations offered to scripts: conversions, ids and time stamps, lookups, hashing, files,
-/// paths, logging. The file operations stay inside the app's folders (see <see cref="AppFolders"/>).
+/// paths, logging. The file operations stay inside the app's folders (see <see cref="Engine.AppFolders"/>).
 /// </summary>
 public static class Util
 {
