@@ -66,6 +66,7 @@ public sealed class HostileScriptTests : IDisposable
         { "return Tz_ScriptFramework.Util.GetAllFilesName('/etc')", "is outside the app's folders" },
         { "return Tz_ScriptFramework.Util.LoadTexture2D('../../../../../../../../etc/hostname', true)", "is outside the app's folders" },
         { "return Tz2DC_Utils.ResManager.ReadFileBytes('/etc/hostname') == nil and Tz2DC_Utils.ResManager.ReadFileBytes('file:///etc/hostname') == nil", null },
+        { "return Tz_ScriptFramework.AssetBundleManager.Instance:GetFileRealUrl('../../../../../../../../etc/hostname') == nil", null },
         { "local U, p = Tz_ScriptFramework.Util, UnityEngine.Application.persistentDataPath .. '/TempData/1/2_3/t.txt' U.WriteBytes(p, 'ok') return U.GetFileText(p) == 'ok' and U.HaveDirectory(UnityEngine.Application.persistentDataPath .. '/TempData')", null },
         // binary chunks
         { "return string.dump(print)", "attempt to call a nil value (field 'dump')" },
