@@ -21,7 +21,12 @@ internal static unsafe class HostEntry
         {
             f = (HostFunction)GCHandle.FromIntPtr((nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))).Target!;
             // Lua may not refuse memory while a host frame is on the stack (see ScriptLimits).
-            enforced = f.State.Limits.EnterHost();
+            ScriptLimits limits = f.State.Limits;
+            enforced = limits.EnterHost();
+            if (limits.HostCallOverdue())
+            {
+                throw new LuaScriptException(limits.TimeOutMessage);
+            }
             return f.Invoke(l);
         }
         catch (Exception e)

@@ -10,10 +10,12 @@ namespace Quorlen.Scripting;
 /// only Lua's own frames: the limit therefore holds only while Lua code runs with no host frame
 /// above it (host functions and the host's own pushes never see a refusal).
 /// <para>
-/// Time: the outermost call from the host into the state starts the clock. A count hook
-/// installed by the prelude asks <see cref="Overdue"/> every few thousand instructions and raises
-/// the time-out error; a long built-in call (string.rep, table.concat) meets the same verdict as
-/// a refused allocation, so it is stopped too.
+/// Time: a call from the host into the state is timed from the first look at the clock, which
+/// comes within a few thousand instructions, host calls or allocations of its start (a clock
+/// read on every call would cost more than many calls). A count hook installed by the prelude
+/// looks every few thousand instructions and raises the time-out error; a host function called
+/// past the time raises it instead of running; a long built-in call (string.rep, table.concat)
+/// meets the same verdict as a refused allocation, so it is stopped too.
 /// </para>
 /// </summary>
 internal sealed unsafe class ScriptLimits : IDisposable
@@ -31,6 +33,7 @@ internal sealed unsafe class ScriptLimits : IDisposable
     private GCHandle _self;
     private int _depth;
     private long _start;
+    private uint _hostCalls;
 
     public ScriptLimits(ScriptSettings settings)
     {
@@ -79,7 +82,7 @@ internal sealed unsafe class ScriptLimits : IDisposable
     {
         if (_depth++ == 0)
         {
-            _start = _clock.GetTimestamp();
+            _start = 0;
             _block->Refusal = NoRefusal;
         }
         int previous = _block->Enforce;
@@ -101,10 +104,26 @@ internal sealed unsafe class ScriptLimits : IDisposable
         return previous;
     }
 
+    /// <summary>Whether a host function about to run should refuse because the call is over its time (one look in 64).</summary>
+    public bool HostCallOverdue() => (++_hostCalls & 63) == 0 && Overdue();
+
     public void LeaveHost(int previous) => _block->Enforce = previous;
 
-    /// <summary>Whether the current call from the host has run past the time limit.</summary>
-    public bool Overdue() => _depth > 0 && _timeLimitTicks > 0 && _clock.GetTimestamp() - _start > _timeLimitTicks;
+    /// <summary>Whether the current call from the host has run past the time limit (the first look starts its clock).</summary>
+    public bool Overdue()
+    {
+        if (_depth == 0 || _timeLimitTicks <= 0)
+        {
+            return false;
+        }
+        long now = _clock.GetTimestamp();
+        if (_start == 0)
+        {
+            _start = now;
+            return false;
+        }
+        return now - _start > _timeLimitTicks;
+    }
 
     /// <summary>The message of a failed call: a memory error says which limit refused it.</summary>
     public string Explain(int status, string message) =>
