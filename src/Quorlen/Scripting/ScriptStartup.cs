@@ -10,8 +10,12 @@ namespace Quorlen.Scripting;
 /// </summary>
 internal static class ScriptStartup
 {
+    // The globals and the library functions are taken now, so a script that replaces them later
+    // does not change what the host's lookups find.
     private const string PathHelpers =
-        "return function(path) local v = _G for part in string.gmatch(path, '[^%.]+') do if type(v) ~= 'table' then return nil end v = v[part] end return v end, function(t, k) return t[k] end";
+        "local G, gmatch, type = _G, string.gmatch, type "
+        + "return function(path) local v = G for part in gmatch(path, '[^%.]+') do if type(v) ~= 'table' then return nil end v = v[part] end return v end, "
+        + "function(t, k) return t[k] end";
 
     public static void Run(ScriptState s, IReadOnlyList<ScriptClass> classes)
     {

@@ -105,6 +105,13 @@ public sealed class HostileScriptTests : IDisposable
         { "local safe = require('cjson.safe') safe.decode_max_depth(1000000) local v, e = safe.decode(string.rep('{\"a\":', 50000)) return v == nil and e:find('nested') ~= nil", null },
     };
 
+    [Fact]
+    public void ReplacedLibraryFunctionsDoNotChangeWhatTheHostFinds()
+    {
+        _manager.DoLuaString("function Probe() return 'real' end string.gmatch = function() error('hijacked') end _G = { Probe = function() return 'fake' end }");
+        Assert.Equal(new object?[] { "real" }, _manager.CallFunction("Probe"));
+    }
+
     [Theory]
     [MemberData(nameof(Escapes))]
     public void IsRefusedAndTheStateRunsOn(string script, string? error)
