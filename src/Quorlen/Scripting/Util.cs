@@ -126,15 +126,7 @@ public static class Util
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        path = AppFolders.Writable(path);
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        SafeFile.WriteAllBytes(AppFolders.Writable(path), bytes);
     }
 
     // ----- textures -----
