@@ -75,6 +75,18 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void AValueStructsClassStandsForTheMetatableOfItsValues()
+    {
+        object?[] r = Run("""
+            local V = UnityEngine.Vector3
+            local made = setmetatable({ x = 1, y = 2, z = 3 }, V)
+            local sum = made + V(1, 1, 1)
+            return getmetatable(V(0, 0, 0)) == V, getmetatable(made) == V, sum.y, tostring(made) == tostring(V(1, 2, 3))
+            """);
+        Assert.Equal(new object?[] { true, true, 3.0, true }, r);
+    }
+
+    [Fact]
     public void InstantiateAndItsOverloadsAreCallableFromScripts()
     {
         object?[] r = Run("""
