@@ -5,5 +5,9 @@
 local MainPageUIController = require("MainApp.UI.MainPageUIController")
 
 function Main()
+    -- A mini-game's scene starts its own script host in this fresh state: the screen is its.
+    if SubAppLoadingPage.IsSubApp() then
+        return
+    end
     MainPageUIController.Show()
 end
