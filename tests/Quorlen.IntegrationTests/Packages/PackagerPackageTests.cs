@@ -114,12 +114,14 @@ public sealed class PackagerPackageTests : IDisposable
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
         Assert.All(first.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal)), f => Assert.Equal(f.Value, second[f.Key]));
 
-        File.AppendAllText(Path.Combine(_content, "packages", "shapes", "raw", "about.txt"), "more\n");
+        File.AppendAllText(Path.Combine(_content, "packages", "shapes", "raw", "shapes.json"), "\n");
         PackagerContext again = Build(a);
         Dictionary<string, byte[]> third = Files(a);
         string shapesManifestSig = "ServerTree/ios/production/1/shapes.txt.sig";
         Assert.NotEqual(first[shapesManifestSig], third[shapesManifestSig]);
-        Assert.Equal(first["ServerTree/ios/production/1/mainapp.txt.sig"], third["ServerTree/ios/production/1/mainapp.txt.sig"]);
+        // The main app lists the sub-apps with their sizes, so it carries the change too.
+        string list = "ServerTree/ios/production/1/" + SubAppList.PathInMainApp;
+        Assert.NotEqual(first[list], third[list]);
         Assert.Equal(first["ServerTree/ios/production/1/balloon.zip.txt.sig"], third["ServerTree/ios/production/1/balloon.zip.txt.sig"]);
 
         PackagerContext unchanged = Build(a);
@@ -133,9 +135,9 @@ public sealed class PackagerPackageTests : IDisposable
     {
         string output = Path.Combine(_root, "out");
         Build(output);
-        string raw = Path.Combine(output, "ServerTree", "ios", "test", "1", "balloonraw", "about.txt");
+        string raw = Path.Combine(output, "ServerTree", "ios", "test", "1", "balloonraw", "balloons.json");
         Assert.True(File.Exists(raw));
-        File.Delete(Path.Combine(_content, "packages", "balloon", "raw", "about.txt"));
+        File.Delete(Path.Combine(_content, "packages", "balloon", "raw", "balloons.json"));
         Build(output);
         Assert.False(File.Exists(raw));
         Assert.False(File.Exists(Path.Combine(output, "StreamingAssets", "balloonraw.zip")));
