@@ -17,7 +17,8 @@ public sealed class Coroutine : YieldInstruction, IWaitable
         _stack.Push(root);
     }
 
-    internal MonoBehaviour Owner { get; }
+    /// <summary>The behaviour that runs the task; stopping it there stops the task.</summary>
+    public MonoBehaviour Owner { get; }
     internal IEnumerator Root { get; }
     internal string? InvokeName { get; set; }
     internal WaitKind Kind { get; set; }
