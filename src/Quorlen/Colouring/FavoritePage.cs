@@ -64,7 +64,14 @@ public sealed partial class FavoritePage : MonoBehaviour
     /// <summary>Every like change refreshes the LIKE list.</summary>
     public bool needLikeDestroy = true;
 
-    protected override void Start() => Init();
+    // Built at start once the catalogue is there; the page controller builds it otherwise.
+    protected override void Start()
+    {
+        if (DataManager.Instance.isInited)
+        {
+            Init();
+        }
+    }
 
     private bool _inited;
 

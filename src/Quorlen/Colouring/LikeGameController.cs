@@ -11,12 +11,7 @@ public sealed class LikeGameController : MonoBehaviour
     public void OnLikeClick()
     {
         UIManager? book = FindObjectOfType<UIManager>();
-        if (Popups.Create(UIManager.ParentGatesTemplate) is { } popup && popup.GetComponent<ParentGatesPage>() is { } gate)
-        {
-            Popups.AttachToMainCamera(popup);
-            gate.Show();
-            gate.successAction.Add(() => book?.ShowRateUs());
-        }
+        Popups.OpenParentGate(() => book?.ShowRateUs());
         Destroy(gameObject);
     }
 

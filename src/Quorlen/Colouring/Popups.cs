@@ -31,6 +31,25 @@ internal static class Popups
         canvas.worldCamera = camera;
     }
 
+    /// <summary>Opens the parent gate; <paramref name="onSuccess"/> runs after a right answer. Null when there is no gate template.</summary>
+    public static ParentGatesPage? OpenParentGate(Action onSuccess)
+    {
+        if (Create(UIManager.ParentGatesTemplate) is not { } popup)
+        {
+            return null;
+        }
+        if (popup.GetComponent<ParentGatesPage>() is not { } gate)
+        {
+            Debug.LogError("UIManager>>> the template '" + UIManager.ParentGatesTemplate + "' has no parent gate");
+            EngineObject.Destroy(popup);
+            return null;
+        }
+        AttachToMainCamera(popup);
+        gate.Show();
+        gate.successAction.Add(onSuccess);
+        return gate;
+    }
+
     /// <summary>The pop-up at the origin of its parent, at scale 1.</summary>
     public static void Place(GameObject popup)
     {

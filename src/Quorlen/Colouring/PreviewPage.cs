@@ -175,6 +175,9 @@ public sealed class PreviewPage : MonoBehaviour
         plugin.RequestPermission();
     }
 
+    /// <summary>Sharing leaves the app, so a grown-up answers the parent gate first.</summary>
+    public void OnShareGateClick() => Popups.OpenParentGate(OnShareClick);
+
     /// <summary>The storage permission's answer for saving.</summary>
     public void OnPermission(bool granted, string requestCode)
     {

@@ -18,6 +18,9 @@ public sealed class StyleCard : MonoBehaviour
     /// <summary>The category's picture on the card.</summary>
     public DynamicAsset? art;
 
+    /// <summary>The ribbon over the card ("titleParent/title").</summary>
+    public DynamicAsset? title;
+
     protected override void Start() => Refresh();
 
     /// <summary>Shows the pictures of the category the card's name gives.</summary>
@@ -34,6 +37,10 @@ public sealed class StyleCard : MonoBehaviour
         if (art is not null)
         {
             art.url = "UI/categoryimg/objs/" + category.ToString(CultureInfo.InvariantCulture) + "/3.png";
+        }
+        if (title is not null)
+        {
+            title.url = "UI/categoryimg/titles/" + category.ToString(CultureInfo.InvariantCulture) + ".png";
         }
         if (label is not null)
         {

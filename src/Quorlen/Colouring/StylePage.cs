@@ -29,7 +29,14 @@ public sealed class StylePage : MonoBehaviour
     public bool m_isInited;
     public bool m_isStart;
 
-    protected override void Start() => Init();
+    // Built at start once the catalogue is there; the page controller builds it otherwise.
+    protected override void Start()
+    {
+        if (DataManager.Instance.isInited)
+        {
+            Init();
+        }
+    }
 
     /// <summary>Builds the category pages once.</summary>
     public void Init()

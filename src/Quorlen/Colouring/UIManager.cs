@@ -74,6 +74,9 @@ public class UIManager : MonoBehaviour
     /// <summary>Play one of the book's two tunes while it is open.</summary>
     public bool playMusic = true;
 
+    /// <summary>The scene the book's home button goes back to.</summary>
+    public string homeSceneName = "";
+
     private GameObject? _overlay;
 
     /// <summary>The book has not yet finished loading in this run.</summary>
@@ -123,13 +126,25 @@ public class UIManager : MonoBehaviour
 
     protected override void Start()
     {
-        InitStyleBar();
-        PreLoadAsset();
-        PreLoadFinish();
         if (playMusic)
         {
             AudioManager.Instance.PlayBgMusic(GetBgMusic(), true);
         }
+        StartCoroutine(SetUp());
+    }
+
+    // The pages are built from the catalogue, which may still be copying its files on a first run.
+    private IEnumerator SetUp()
+    {
+        DataManager catalogue = DataManager.Instance;
+        while (!catalogue.isInited)
+        {
+            yield return null;
+        }
+        InitStyleBar();
+        PreLoadAsset();
+        favoritePage?.Init();
+        PreLoadFinish();
     }
 
     // ---- Lookups ----
@@ -434,16 +449,26 @@ public class UIManager : MonoBehaviour
         }
     }
 
-    /// <summary>The settings button: the parent gate first, the settings page after a right answer.</summary>
-    public void OnParentGatesClick()
+    /// <summary>The book's own back button: out of the book, to the app's home screen.</summary>
+    public void OnHomeClick()
     {
-        if (Popups.Create(ParentGatesTemplate) is not { } popup || popup.GetComponent<ParentGatesPage>() is not { } gate)
+        if (m_isPlayingAnim || m_bLoadingPictureItem)
         {
             return;
         }
-        Popups.AttachToMainCamera(popup);
-        gate.Show();
-        gate.successAction.Add(gate.ShowSettingPage);
+        if (homeSceneName.Length == 0 || !SceneManager.CanLoadScene(homeSceneName))
+        {
+            Debug.LogWarning("UIManager>>> no home scene '" + homeSceneName + "' to go back to");
+            return;
+        }
+        SceneManager.LoadScene(homeSceneName);
+    }
+
+    /// <summary>The settings button: the parent gate first, the settings page after a right answer.</summary>
+    public void OnParentGatesClick()
+    {
+        ParentGatesPage? gate = null;
+        gate = Popups.OpenParentGate(() => gate?.ShowSettingPage());
     }
 
     /// <summary>Lays the category cards out in a row, each named with its number from 1.</summary>
