@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Microsoft.Data.Sqlite;
 using Quorlen.Catalogue;
 using Quorlen.Engine;
@@ -6,21 +7,24 @@ using Quorlen.Engine;
 namespace Quorlen.Benchmarks;
 
 /// <summary>
-/// 10,000 SetValue then 10,000 GetValue of distinct keys in one table through the store, against
-/// the same statements (create-if-missing, count, insert; create-if-missing, count, select) run
-/// through prepared Microsoft.Data.Sqlite commands on an equal database (WAL, synchronous NORMAL).
-/// Both tables are emptied before every iteration, so every SetValue inserts.
-/// The store's schema has no index on key, so each lookup scans the table and the scans dominate;
-/// the KeyIndex rows add the same index to both databases, which leaves the layer's own cost.
+/// 1,000 operations of one kind on a table that already holds 100, 10,000 or 100,000 rows:
+/// GetValue of existing keys, SetValue of existing keys (updates) and SetValue of new keys
+/// (inserts, removed again after each iteration), through the store, against the same statements
+/// (create-if-missing, count, then select, update or insert) run through prepared
+/// Microsoft.Data.Sqlite commands on an equal database (WAL, synchronous NORMAL, the same index on
+/// key). The ratio is judged per kind and row count (goal: at most 1.5), and the cost per
+/// operation should stay flat from 100 to 100,000 rows.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class SQLiteBenchmarks
 {
-    private const int Count = 10_000;
+    private const int Operations = 1_000;
     private const string Table = "benchtable";
 
-    private readonly string[] _keys = new string[Count];
-    private readonly string[] _values = new string[Count];
+    private string[] _keys = [];
+    private string[] _newKeys = [];
     private string _root = "";
     private EngineHost? _host;
     private SQLite? _store;
@@ -28,20 +32,19 @@ public class SQLiteBenchmarks
     private SqliteCommand? _create;
     private SqliteCommand? _count;
     private SqliteCommand? _insert;
+    private SqliteCommand? _update;
     private SqliteCommand? _select;
-    private SqliteCommand? _clear;
+    private SqliteCommand? _forget;
+    private int _round;
 
-    [Params(false, true)]
-    public bool KeyIndex { get; set; }
+    [Params(100, 10_000, 100_000)]
+    public int Rows { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        for (int i = 0; i < Count; i++)
-        {
-            _keys[i] = "picture" + i;
-            _values[i] = "value" + i;
-        }
+        _keys = [.. Enumerable.Range(0, Rows).Select(i => "picture" + i)];
+        _newKeys = [.. Enumerable.Range(0, Operations).Select(i => "new" + i)];
         _root = Path.Combine(Path.GetTempPath(), "quorlen-bench-sqlite-" + Environment.ProcessId);
         Directory.CreateDirectory(Path.Combine(_root, "direct"));
         _host = new EngineHost(new EngineHostOptions
@@ -61,29 +64,37 @@ public class SQLiteBenchmarks
         }
         _create = Command("CREATE TABLE IF NOT EXISTS " + Table + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);", 0);
         _create.ExecuteNonQuery();
-        if (KeyIndex)
+        using (SqliteCommand index = Command("CREATE INDEX IF NOT EXISTS kv_index_" + Table + " ON " + Table + " (key);", 0))
         {
-            AddKeyIndex(_direct);
-            using var storeSide = new SqliteConnection("Data Source=" + _store.DatabasePath + ";Pooling=False");
-            storeSide.Open();
-            AddKeyIndex(storeSide);
-            // The store's cached statements are re-prepared by SQLite after the schema change.
+            index.ExecuteNonQuery();
         }
         _count = Command("SELECT COUNT(id) as c FROM " + Table + " WHERE key = ?1", 1);
         _insert = Command("INSERT INTO " + Table + " (key, value) VALUES (?1,?2);", 2);
+        _update = Command("Update " + Table + " SET value = ?1 where key = ?2", 2);
         _select = Command("SELECT value FROM " + Table + " WHERE key = ?1", 1);
-        _clear = Command("DELETE FROM " + Table, 0);
-        foreach (SqliteCommand c in new[] { _create, _count, _insert, _select, _clear })
+        _forget = Command("DELETE FROM " + Table + " WHERE key = ?1", 1);
+        foreach (SqliteCommand c in new[] { _create, _count, _insert, _update, _select, _forget })
         {
             c.Prepare();
         }
-    }
 
-    private static void AddKeyIndex(SqliteConnection connection)
-    {
-        using SqliteCommand c = connection.CreateCommand();
-        c.CommandText = "CREATE INDEX IF NOT EXISTS " + Table + "_key ON " + Table + " (key);";
-        c.ExecuteNonQuery();
+        // Both tables hold the same rows before any measurement.
+        using (SqliteTransaction fill = _direct.BeginTransaction())
+        {
+            _insert.Transaction = fill;
+            foreach (string key in _keys)
+            {
+                _insert.Parameters[0].Value = key;
+                _insert.Parameters[1].Value = "value of " + key;
+                _insert.ExecuteNonQuery();
+            }
+            fill.Commit();
+        }
+        _insert.Transaction = null;
+        foreach (string key in _keys)
+        {
+            _store.SetValue(Table, key, "value of " + key);
+        }
     }
 
     private SqliteCommand Command(string text, int parameters)
@@ -97,17 +108,22 @@ public class SQLiteBenchmarks
         return c;
     }
 
-    [IterationSetup]
-    public void Empty()
+    [IterationCleanup]
+    public void ForgetNewKeys()
     {
-        _store!.DeleteTable(Table);
-        _clear!.ExecuteNonQuery();
+        _round++;
+        foreach (string key in _newKeys)
+        {
+            _store!.Delete(Table, key);
+            _forget!.Parameters[0].Value = key;
+            _forget.ExecuteNonQuery();
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (SqliteCommand? c in new[] { _create, _count, _insert, _select, _clear })
+        foreach (SqliteCommand? c in new[] { _create, _count, _insert, _update, _select, _forget })
         {
             c?.Dispose();
         }
@@ -122,28 +138,27 @@ public class SQLiteBenchmarks
         }
     }
 
+    // Keys spread over the whole table.
+    private string Key(int i) => _keys[(int)((long)i * 7919 % _keys.Length)];
+
+    private bool Contains(string key)
+    {
+        _create!.ExecuteNonQuery();
+        _count!.Parameters[0].Value = key;
+        return (long)_count.ExecuteScalar()! > 0;
+    }
+
     [Benchmark(Baseline = true)]
-    public int PreparedCommands()
+    [BenchmarkCategory("Get")]
+    public int PreparedGet()
     {
         int found = 0;
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < Operations; i++)
         {
-            _create!.ExecuteNonQuery();
-            _count!.Parameters[0].Value = _keys[i];
-            if ((long)_count.ExecuteScalar()! == 0)
+            string key = Key(i);
+            if (Contains(key))
             {
-                _insert!.Parameters[0].Value = _keys[i];
-                _insert.Parameters[1].Value = _values[i];
-                _insert.ExecuteNonQuery();
-            }
-        }
-        for (int i = 0; i < Count; i++)
-        {
-            _create!.ExecuteNonQuery();
-            _count!.Parameters[0].Value = _keys[i];
-            if ((long)_count.ExecuteScalar()! > 0)
-            {
-                _select!.Parameters[0].Value = _keys[i];
+                _select!.Parameters[0].Value = key;
                 using SqliteDataReader r = _select.ExecuteReader();
                 if (r.Read())
                 {
@@ -155,18 +170,67 @@ public class SQLiteBenchmarks
     }
 
     [Benchmark]
-    public int Store()
+    [BenchmarkCategory("Get")]
+    public int StoreGet()
     {
-        SQLite store = _store!;
         int found = 0;
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < Operations; i++)
         {
-            store.SetValue(Table, _keys[i], _values[i]);
-        }
-        for (int i = 0; i < Count; i++)
-        {
-            found += store.GetValue(Table, _keys[i], "")!.Length;
+            found += _store!.GetValue(Table, Key(i), "")!.Length;
         }
         return found;
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Update")]
+    public void PreparedUpdate()
+    {
+        string value = "round " + _round;
+        for (int i = 0; i < Operations; i++)
+        {
+            string key = Key(i);
+            if (Contains(key))
+            {
+                _update!.Parameters[0].Value = value;
+                _update.Parameters[1].Value = key;
+                _update.ExecuteNonQuery();
+            }
+        }
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Update")]
+    public void StoreUpdate()
+    {
+        string value = "round " + _round;
+        for (int i = 0; i < Operations; i++)
+        {
+            _store!.SetValue(Table, Key(i), value);
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Insert")]
+    public void PreparedInsert()
+    {
+        foreach (string key in _newKeys)
+        {
+            if (!Contains(key))
+            {
+                _insert!.Parameters[0].Value = key;
+                _insert.Parameters[1].Value = "new";
+                _insert.ExecuteNonQuery();
+            }
+        }
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Insert")]
+    public void StoreInsert()
+    {
+        foreach (string key in _newKeys)
+        {
+            _store!.SetValue(Table, key, "new");
+        }
     }
 }

@@ -8,21 +8,28 @@ using Quorlen.Engine;
 using Quorlen.Packager.Packages;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.Benchmarks;
 
 /// <summary>
-/// A per-file update of the main app: 300 changed files of 5 to 50 KB from the content server on
-/// loopback, through <see cref="AppUpdateAndDownloader.UpdateGame"/> with the host's frame rate
-/// uncapped (address check, signed manifest, the download queue, MD5 checks and the install by
-/// rename included), against <c>curl --parallel --parallel-max 10</c> fetching the same 300
-/// addresses (the baseline). Files go to /dev/shm where it exists.
+/// A per-file update of the main app as a user meets it: 10 or 30 changed files of 5 to 50 KB (a
+/// sub-app with more is downloaded whole instead) from the content server on loopback, through
+/// <see cref="AppUpdateAndDownloader.UpdateGame"/> (address check, signed manifest and statement,
+/// the download queue with one new transfer a frame, MD5 checks, the journaled install) with the
+/// frames paced at 60 per second, as the window runs them; the same with frames uncapped, for
+/// information; against <c>curl --parallel --parallel-max 10</c> fetching the same addresses (the
+/// baseline). Files go to /dev/shm where it exists.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
 [MemoryDiagnoser]
 public class UpdateBenchmarks
 {
-    private const int Files = 300;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Changed files; the per-file path takes at most 30 for a sub-app.</summary>
+    [Params(10, 30)]
+    public int Files { get; set; }
 
     private string _root = "";
     private string _data = "";
@@ -127,12 +134,18 @@ public class UpdateBenchmarks
     }
 
     [Benchmark]
-    public void PerFileUpdate()
+    public void PerFileUpdate60Fps() => Update(paced: true);
+
+    [Benchmark]
+    public void PerFileUpdateUncapped() => Update(paced: false);
+
+    private void Update(bool paced)
     {
         EngineHost host = _host!;
         AppUpdateAndDownloader.Instance.UpdateGame("mainapp", 1);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double next = FrameSeconds;
         while (_outcome.Length == 0)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -142,6 +155,15 @@ public class UpdateBenchmarks
             }
             host.Step((float)Math.Max(now - last, 1e-4));
             last = now;
+            if (paced)
+            {
+                // The rest of the frame is the window's: the next frame starts on the 60 Hz beat.
+                while (clock.Elapsed.TotalSeconds < next)
+                {
+                    Thread.Sleep(0);
+                }
+                next += FrameSeconds;
+            }
         }
         if (_outcome != "complete:mainapp")
         {

@@ -8,24 +8,29 @@ using Quorlen.Packages;
 namespace Quorlen.Benchmarks;
 
 /// <summary>
-/// Extraction of a 50 MB package archive of 300 files shaped like bundles (a mix of compressible
-/// and incompressible contents, 20 KB to 600 KB, in folders listed before their files) by
-/// <see cref="ZipUtility.UnzipFile(string, string, string?, UnzipCallback?)"/> with every safety
-/// check on (entry names, CRC, lengths, write-then-rename), against
-/// <see cref="ZipFile.ExtractToDirectory(string, string, bool)"/> in the same process (the
-/// baseline of the category "ExtractToDirectory") and against Info-ZIP's <c>unzip -o -q</c> run
-/// as a process (the baseline of the category "unzip"). Each method overwrites its own folder.
-/// The setup installs Debian's unzip with apt-get when it is missing. Files go to /dev/shm where
-/// it exists (set QUORLEN_BENCH_DISK to use the temporary folder on disk instead).
+/// Extraction, cold (each measurement is the first extraction of a fresh process, as the app
+/// extracts once per run) and on disk (the temporary folder; QUORLEN_BENCH_DIR names another),
+/// of two archives: "Package", 50 MB of 300 files shaped like bundles (a mix of compressible and
+/// incompressible contents, 20 KB to 600 KB, in folders listed before their files), and
+/// "SmallFiles", 3,000 files of 1 to 16 KB. <see cref="ZipUtility.UnzipFile(string, string, string?, UnzipCallback?)"/>
+/// runs with every safety check on (entry names, limits, CRC, lengths, write beside then rename),
+/// against <see cref="ZipFile.ExtractToDirectory(string, string, bool)"/> in the same process (the
+/// baseline of the category "ExtractToDirectory"; goal: ratio at most 1.25, that is at least 0.8 x
+/// its speed) and against Info-ZIP's <c>unzip -o -q</c> run as a process (the baseline of the
+/// category "unzip"; goal: ratio at most 0.8). Each method extracts into a new folder. The setup
+/// installs Debian's unzip with apt-get when it is missing.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 12, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 [MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
 [CategoriesColumn]
 public class ZipBenchmarks
 {
-    private const int Files = 300;
     private const long TargetSize = 64L * 1024 * 1024;
+
+    /// <summary>The shape of the archive.</summary>
+    [Params("Package", "SmallFiles")]
+    public string Shape { get; set; } = "Package";
 
     private string _root = "";
     private string _archive = "";
@@ -33,15 +38,20 @@ public class ZipBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // A memory-backed folder where there is one, so the figures measure extraction rather
-        // than the disk's write-back.
-        string baseDir = Directory.Exists("/dev/shm") && Environment.GetEnvironmentVariable("QUORLEN_BENCH_DISK") is null ? "/dev/shm" : Path.GetTempPath();
+        string baseDir = Environment.GetEnvironmentVariable("QUORLEN_BENCH_DIR") is { Length: > 0 } dir ? dir : Path.GetTempPath();
         _root = Path.Combine(baseDir, "quorlen-zipbench-" + Environment.ProcessId);
         Directory.CreateDirectory(_root);
         _archive = Path.Combine(_root, "abc.zip");
-        WriteArchive(_archive);
+        if (Shape == "SmallFiles")
+        {
+            WriteSmallFiles(_archive);
+        }
+        else
+        {
+            WriteArchive(_archive);
+        }
         EnsureUnzip();
-        Console.WriteLine($"// archive: {new FileInfo(_archive).Length:N0} bytes, {Files} files, piece {ZipUtility.PieceSize} bytes");
+        Console.WriteLine($"// {Shape} archive: {new FileInfo(_archive).Length:N0} bytes, in {_root}, piece {ZipUtility.PieceSize} bytes");
     }
 
     [GlobalCleanup]
@@ -79,6 +89,37 @@ public class ZipBenchmarks
     private bool Ours(string folder) =>
         ZipUtility.UnzipFile(_archive, Path.Combine(_root, folder)) ? true : throw new InvalidOperationException("extraction failed");
 
+    // 3,000 files of 1 to 16 KB in 30 folders, half of them compressible.
+    private static void WriteSmallFiles(string path)
+    {
+        var random = new Random(7);
+        using var zip = new ZipArchive(File.Create(path), ZipArchiveMode.Create, leaveOpen: false, Encoding.UTF8);
+        zip.CreateEntry("abc/");
+        byte[] buffer = new byte[16 * 1024];
+        for (int folder = 0; folder < 30; folder++)
+        {
+            string name = "abc/f" + folder.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + "/";
+            zip.CreateEntry(name);
+            for (int i = 0; i < 100; i++)
+            {
+                int size = random.Next(1024, (16 * 1024) + 1);
+                if (i % 2 == 0)
+                {
+                    random.NextBytes(buffer.AsSpan(0, size));
+                }
+                else
+                {
+                    for (int b = 0; b < size; b++)
+                    {
+                        buffer[b] = (byte)"abcdefgh {}:\n"[random.Next(13)];
+                    }
+                }
+                using Stream s = zip.CreateEntry(name + "file_" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + ".bytes", CompressionLevel.Optimal).Open();
+                s.Write(buffer, 0, size);
+            }
+        }
+    }
+
     // Bundles: two in three hold already-compressed data (textures, sounds), the rest compress
     // well (serialised objects, scripts, text); 64 MB of contents make an archive of about 50 MB.
     private static void WriteArchive(string path)
@@ -90,6 +131,7 @@ public class ZipBenchmarks
         {
             zip.CreateEntry(folder);
         }
+        const int Files = 300;
         long average = TargetSize / Files;
         byte[] buffer = new byte[(int)(average * 2)];
         string[] words = ["Transform", "m_LocalPosition", "GameObject", "Sprite", "{x: 0.5, y: 1}", "MonoBehaviour", "m_Name", "0000", "\n"];

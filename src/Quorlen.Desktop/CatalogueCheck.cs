@@ -27,7 +27,15 @@ internal sealed class CatalogueCheck : MonoBehaviour
 
     protected override void Start()
     {
-        _ = SQLite.Instance;
+        try
+        {
+            _ = SQLite.Instance;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Finish(false, "the store cannot be opened: " + e.Message);
+            return;
+        }
         string db = Path.Combine(Application.persistentDataPath, "data.db");
         if (!File.Exists(db))
         {

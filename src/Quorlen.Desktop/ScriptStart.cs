@@ -42,10 +42,7 @@ public static class ScriptStart
                 {
                     continue;
                 }
-                Directory.CreateDirectory(target);
-                string temp = to + ".tmp";
-                File.WriteAllBytes(temp, data);
-                File.Move(temp, to, overwrite: true);
+                SafeFile.WriteAllBytes(to, data);
                 copied++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

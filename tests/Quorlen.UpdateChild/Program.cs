@@ -3,6 +3,7 @@ using System.Globalization;
 using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.UpdateChild;
 
@@ -10,8 +11,9 @@ namespace Quorlen.UpdateChild;
 /// One update job in its own process: "main" updates the main app file by file, "whole" updates
 /// the sub-app "puzzle" (handed over to a full download), "background" fetches the sub-apps
 /// "alpha" and "beta". With --kill-at N the process kills itself, without any clean-up, at the
-/// N-th point it passes (each frame and each step of an install is one); without it, it prints
-/// how many points the job passed, which of them were install steps, and how it ended.
+/// N-th point it passes (each frame and each step of an install is one), with --kill-step N at
+/// the N-th step of an install; without either, it prints how many points the job passed, which
+/// of them were install steps, how many install steps there were, and how it ended.
 /// </summary>
 public static class Program
 {
@@ -29,6 +31,8 @@ public static class Program
             return 2;
         }
         long killAt = options.TryGetValue("--kill-at", out string? k) ? long.Parse(k, CultureInfo.InvariantCulture) : long.MaxValue;
+        long killStep = options.TryGetValue("--kill-step", out string? ks) ? long.Parse(ks, CultureInfo.InvariantCulture) : long.MaxValue;
+        long installSteps = 0;
         long points = 0;
         void Pass()
         {
@@ -54,6 +58,10 @@ public static class Program
         long lastStep = 0;
         PackageInstall.StepReached = _ =>
         {
+            if (++installSteps >= killStep)
+            {
+                Process.GetCurrentProcess().Kill();
+            }
             Pass();
             firstStep = firstStep == 0 ? points : firstStep;
             lastStep = points;
@@ -91,6 +99,7 @@ public static class Program
         }
         Console.WriteLine("points " + points.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("steps " + firstStep.ToString(CultureInfo.InvariantCulture) + " " + lastStep.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("installsteps " + installSteps.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("outcome " + (outcome.Length > 0 ? outcome : Done() ? "done" : "hung"));
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
 
@@ -11,13 +12,18 @@ internal sealed class ContentResponder
 
     private readonly ContentServerOptions _options;
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly CancellationToken _stopping;
-    private readonly Action<ServedRequest> _record;
+    private readonly Func<ServedRequest, StrongBox<ServedRequest>> _record;
+    private int _answers;
 
-    public ContentResponder(ContentServerOptions options, CancellationToken stopping, Action<ServedRequest> record)
+    public ContentResponder(ContentServerOptions options, CancellationToken stopping, Func<ServedRequest, StrongBox<ServedRequest>> record)
     {
         _options = options;
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
+        _realRoot = new DirectoryInfo(_root).ResolveLinkTarget(returnFinalTarget: true) is { } link
+            ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(link.FullName))
+            : _root;
         _stopping = stopping;
         _record = record;
     }
@@ -30,6 +36,13 @@ internal sealed class ContentResponder
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         bool head = HttpMethods.IsHead(request.Method);
         FaultKind fault = FaultKind.None;
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues> h in request.Headers)
+        {
+            headers[h.Key] = h.Value.ToString();
+        }
+        // Recorded as it arrives (a paused or stalled answer shows status 0 until it ends).
+        StrongBox<ServedRequest> entry = _record(new ServedRequest(request.Method, path, request.QueryString.Value ?? "", range, 0, fault, headers));
         try
         {
             if (!head && !HttpMethods.IsGet(request.Method))
@@ -44,11 +57,12 @@ internal sealed class ContentResponder
                 return;
             }
             fault = _options.Faults.Choose(request.Method + " " + path + request.QueryString.Value + " " + range, path);
+            entry.Value = entry.Value! with { Fault = fault };
             await AnswerAsync(context, file, range, head, fault).ConfigureAwait(false);
         }
         finally
         {
-            _record(new ServedRequest(request.Method, path, request.QueryString.Value ?? "", range, response.StatusCode, fault));
+            entry.Value = entry.Value! with { Status = response.StatusCode, Fault = fault };
         }
     }
 
@@ -70,7 +84,35 @@ internal sealed class ContentResponder
             return null;
         }
         string full = Path.GetFullPath(Path.Combine(_root, relative));
-        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+        // A link is followed only while it stays inside the tree.
+        string? real = RealPath(relative);
+        return real is not null && real.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(real) ? real : null;
+    }
+
+    // The path with every link along it resolved, or null when one cannot be.
+    private string? RealPath(string relative)
+    {
+        string current = _realRoot;
+        foreach (string part in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.LinkTarget is not null)
+            {
+                FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null)
+                {
+                    return null;
+                }
+                next = Path.GetFullPath(target.FullName);
+            }
+            current = next;
+        }
+        return current;
     }
 
     private async Task AnswerAsync(HttpContext context, string file, string? range, bool head, FaultKind fault)
@@ -90,6 +132,14 @@ internal sealed class ContentResponder
             case FaultKind.Stall:
                 await StallAsync(context).ConfigureAwait(false);
                 return;
+            case FaultKind.PortalPage:
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "text/html; charset=utf-8";
+                await response.WriteAsync(PortalPage, context.RequestAborted).ConfigureAwait(false);
+                return;
+            case FaultKind.EndlessBody:
+                await EndlessAsync(context, head).ConfigureAwait(false);
+                return;
         }
 
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -99,7 +149,8 @@ internal sealed class ContentResponder
         RangeKind kind = fault == FaultKind.IgnoreRange ? RangeKind.None : ParseRange(range, size, out first, out last);
         // Like a static server: the file's validators, and a range only for the version If-Range names.
         DateTime modified = File.GetLastWriteTimeUtc(file);
-        string etag = "\"" + size.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"";
+        string etag = "\"" + size.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture)
+            + (fault == FaultKind.ChangingETag ? "-" + Interlocked.Increment(ref _answers).ToString(CultureInfo.InvariantCulture) : "") + "\"";
         string lastModified = HeaderUtilities.FormatDate(new DateTimeOffset(modified.Ticks - (modified.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero));
         response.Headers.ETag = etag;
         response.Headers.LastModified = lastModified;
@@ -139,11 +190,11 @@ internal sealed class ContentResponder
                 response.Headers.ContentRange = ContentRange(first + 1, last + 1, size + 1);
                 break;
         }
-        long send = fault is FaultKind.TruncatedBody or FaultKind.ResetMidBody or FaultKind.StallMidBody ? length / 2 : length;
+        long send = fault is FaultKind.TruncatedBody or FaultKind.ResetMidBody or FaultKind.StallMidBody or FaultKind.Pause or FaultKind.PauseNoLength ? length / 2 : length;
         // Bodies that end early or run long are sent without a length, so they end cleanly.
-        if (fault is not (FaultKind.TruncatedBody or FaultKind.ExtraBytes))
+        if (fault is not (FaultKind.TruncatedBody or FaultKind.ExtraBytes or FaultKind.NoLength or FaultKind.PauseNoLength))
         {
-            response.ContentLength = length;
+            response.ContentLength = fault == FaultKind.AnnounceMore ? length + Math.Max(1, _options.ExtraLength) : length;
         }
         if (head)
         {
@@ -181,18 +232,72 @@ internal sealed class ContentResponder
         {
             case FaultKind.ResetMidBody:
                 await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                // The half that was sent arrives before the reset, which may drop unread bytes.
+                await Task.Delay(20, aborted).ConfigureAwait(false);
                 context.Abort();
                 break;
             case FaultKind.StallMidBody:
                 await response.Body.FlushAsync(aborted).ConfigureAwait(false);
                 await StallAsync(context).ConfigureAwait(false);
                 break;
+            case FaultKind.Pause:
+            case FaultKind.PauseNoLength:
+                await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stopping))
+                {
+                    await _options.Gate.WaitAsync(both.Token).ConfigureAwait(false);
+                }
+                await SendAsync(response, stream, buffer, length - send, aborted).ConfigureAwait(false);
+                break;
             case FaultKind.ExtraBytes:
+            case FaultKind.AnnounceMore:
                 var extra = new byte[Math.Max(1, _options.ExtraLength)];
                 new Random(_options.Faults.Seed).NextBytes(extra);
                 await response.Body.WriteAsync(extra, aborted).ConfigureAwait(false);
                 break;
         }
+    }
+
+    private static async Task SendAsync(HttpResponse response, Stream stream, byte[] buffer, long count, CancellationToken aborted)
+    {
+        while (count > 0)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), aborted).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return;
+            }
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+            count -= n;
+        }
+    }
+
+    private const string PortalPage = "<!DOCTYPE html><html><head><title>Sign in</title></head><body><p>Sign in to use this network.</p></body></html>\n";
+
+    // 200 without a length and bytes until the client gives up, the server stops or the endless limit.
+    private async Task EndlessAsync(HttpContext context, bool head)
+    {
+        HttpResponse response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        if (head)
+        {
+            return;
+        }
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
+        var piece = new byte[Piece];
+        new Random(_options.Faults.Seed).NextBytes(piece);
+        try
+        {
+            for (long sent = 0; sent < _options.EndlessLimit; sent += piece.Length)
+            {
+                await response.Body.WriteAsync(piece, both.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        context.Abort();
     }
 
     // Waits until the client gives up, the server stops or the stall time ends; then drops the connection.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -17,7 +18,7 @@ namespace Quorlen.ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly ContentServerOptions _options;
-    private readonly ConcurrentQueue<ServedRequest> _requests = new();
+    private readonly ConcurrentQueue<StrongBox<ServedRequest>> _requests = new();
     private WebApplication? _app;
 
     public ContentServerHost(ContentServerOptions options)
@@ -36,8 +37,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>The bound port (after <see cref="StartAsync"/>).</summary>
     public int Port => BaseAddress.Port;
 
-    /// <summary>Every request answered so far, in the order they were answered.</summary>
-    public IReadOnlyCollection<ServedRequest> Requests => [.. _requests];
+    /// <summary>Every request so far, in the order they arrived (one still being answered has status 0).</summary>
+    public IReadOnlyCollection<ServedRequest> Requests => [.. _requests.Select(r => r.Value!)];
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -60,7 +61,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         WebApplication app = builder.Build();
-        var responder = new ContentResponder(_options, app.Lifetime.ApplicationStopping, _requests.Enqueue);
+        var responder = new ContentResponder(_options, app.Lifetime.ApplicationStopping, request =>
+        {
+            var entry = new StrongBox<ServedRequest>(request);
+            _requests.Enqueue(entry);
+            return entry;
+        });
         app.Run(responder.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

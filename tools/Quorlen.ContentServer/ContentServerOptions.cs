@@ -25,6 +25,12 @@ public sealed record ContentServerOptions
     /// <summary>How long a stalled response waits at most before the connection is dropped.</summary>
     public TimeSpan StallTime { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Where an endless body stops after all, so that a client that never gives up cannot keep the server busy.</summary>
+    public long EndlessLimit { get; init; } = 8L * 1024 * 1024 * 1024;
+
+    /// <summary>Where answers with the <see cref="FaultKind.Pause"/> fault wait halfway.</summary>
+    public PauseGate Gate { get; init; } = new();
+
     /// <summary>How many extra bytes an over-long body carries.</summary>
     public int ExtraLength { get; init; } = 64;
 }

@@ -44,4 +44,25 @@ public enum FaultKind
 
     /// <summary>Range is ignored: the whole file with 200.</summary>
     IgnoreRange,
+
+    /// <summary>200 and a body without a length that never ends (until the client gives up or the endless limit).</summary>
+    EndlessBody,
+
+    /// <summary>200 with a small HTML page, as a captive portal answers every address.</summary>
+    PortalPage,
+
+    /// <summary>The right bytes without a length; the end of the connection ends the body.</summary>
+    NoLength,
+
+    /// <summary>A length above the file's announced, and that many bytes sent (the file, then extra bytes).</summary>
+    AnnounceMore,
+
+    /// <summary>Each answer names another version of the file in its ETag.</summary>
+    ChangingETag,
+
+    /// <summary>Half the body, then a wait until the server's pause gate is released; then the rest.</summary>
+    Pause,
+
+    /// <summary>As <see cref="Pause"/>, without a length.</summary>
+    PauseNoLength,
 }

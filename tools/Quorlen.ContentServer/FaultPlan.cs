@@ -26,11 +26,32 @@ public sealed class FaultPlan
         ["stall"] = FaultKind.Stall,
         ["stall-body"] = FaultKind.StallMidBody,
         ["ignore-range"] = FaultKind.IgnoreRange,
+        ["endless"] = FaultKind.EndlessBody,
+        ["portal"] = FaultKind.PortalPage,
+        ["no-length"] = FaultKind.NoLength,
+        ["announce-more"] = FaultKind.AnnounceMore,
+        ["changing-etag"] = FaultKind.ChangingETag,
+        ["pause"] = FaultKind.Pause,
+        ["pause-no-length"] = FaultKind.PauseNoLength,
     };
 
     private readonly ConcurrentDictionary<string, int> _seen = new(StringComparer.Ordinal);
+    private volatile Ruled _rules;
 
     public FaultPlan(IReadOnlyList<FaultRule> rules, int seed)
+    {
+        _rules = new Ruled(Checked(rules));
+        Seed = seed;
+    }
+
+    // The rules with how many requests each has taken, swapped whole by Update.
+    private sealed class Ruled(IReadOnlyList<FaultRule> rules)
+    {
+        public IReadOnlyList<FaultRule> Rules { get; } = rules;
+        public int[] Taken { get; } = new int[rules.Count];
+    }
+
+    private static IReadOnlyList<FaultRule> Checked(IReadOnlyList<FaultRule> rules)
     {
         ArgumentNullException.ThrowIfNull(rules);
         foreach (FaultRule rule in rules)
@@ -40,14 +61,16 @@ public sealed class FaultPlan
                 throw new ArgumentOutOfRangeException(nameof(rules), "A fault's share is between 0 and 1.");
             }
         }
-        Rules = rules;
-        Seed = seed;
+        return rules;
     }
+
+    /// <summary>Replaces the rules of a running server (counts of <see cref="FaultRule.Times"/> start over).</summary>
+    public void Update(IReadOnlyList<FaultRule> rules) => _rules = new Ruled(Checked(rules));
 
     /// <summary>No faults.</summary>
     public static FaultPlan None => new([], 0);
 
-    public IReadOnlyList<FaultRule> Rules { get; }
+    public IReadOnlyList<FaultRule> Rules => _rules.Rules;
     public int Seed { get; }
 
     /// <summary>Every request gets <paramref name="kind"/>.</summary>
@@ -55,7 +78,7 @@ public sealed class FaultPlan
 
     /// <summary>
     /// Reads faults written "kind:share" or "kind:share:path-part" (a part ending in "$" ends the path), kind one of 404, 500, 503,
-    /// ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range.
+    /// ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range, endless, portal, no-length, announce-more, changing-etag, pause, pause-no-length.
     /// </summary>
     /// <exception cref="FormatException">A fault is written otherwise.</exception>
     public static FaultPlan Parse(IEnumerable<string> faults, int seed)
@@ -81,16 +104,26 @@ public sealed class FaultPlan
     {
         ArgumentNullException.ThrowIfNull(requestKey);
         ArgumentNullException.ThrowIfNull(path);
-        if (Rules.Count == 0)
+        Ruled ruled = _rules;
+        if (ruled.Rules.Count == 0)
         {
             return FaultKind.None;
         }
         int occurrence = _seen.AddOrUpdate(requestKey, 0, (_, n) => n + 1);
-        for (int i = 0; i < Rules.Count; i++)
+        for (int i = 0; i < ruled.Rules.Count; i++)
         {
-            FaultRule rule = Rules[i];
+            FaultRule rule = ruled.Rules[i];
             if (!rule.Matches(path))
             {
+                continue;
+            }
+            if (rule.Times is int times)
+            {
+                // A counted rule takes the first requests of its paths, then none.
+                if (Interlocked.Increment(ref ruled.Taken[i]) <= times)
+                {
+                    return rule.Kind;
+                }
                 continue;
             }
             if (Draw(requestKey, occurrence, i) < rule.Share)

@@ -14,7 +14,7 @@ public static class Program
     {
         var root = new Option<string>("--root")
         {
-            Description = "The server tree to serve.",
+            Description = "The server tree to serve: the packager's ServerTree (beside the app, bin/Release/net10.0/ServerTree of src/Quorlen.Desktop), relative to the folder the command is typed in.",
             Required = true,
         };
         var port = new Option<int>("--port")
@@ -30,7 +30,7 @@ public static class Program
         var faults = new Option<string[]>("--fault")
         {
             Description = "A fault kind:share[:path-part], for example 503:0.1 or reset:0.05:.zip; may be repeated. "
-                + "Kinds: 404, 500, 503, ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range.",
+                + "Kinds: 404, 500, 503, ok-for-partial, wrong-range, reset, truncate, flip, extra, slow, stall, stall-body, ignore-range, endless, portal, no-length, announce-more, changing-etag, pause, pause-no-length.",
             DefaultValueFactory = _ => [],
         };
         var seed = new Option<int>("--seed")
@@ -68,6 +68,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (port is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("The port " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not one from 0 to 65535.");
+            return 2;
+        }
+        root = Path.GetFullPath(root);
         if (!Directory.Exists(root))
         {
             Console.Error.WriteLine("The server tree '" + root + "' does not exist.");
@@ -77,7 +83,16 @@ public static class Program
         using var stop = new CancellationTokenSource();
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        host.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            host.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            // A port that is taken or not allowed: one line, not a trace.
+            Console.Error.WriteLine("Cannot listen on " + address + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + (e.InnerException ?? e).Message);
+            return 2;
+        }
         Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + host.BaseAddress + (plan.Rules.Count > 0 ? " with faults " + string.Join(" ", faults) : ""));
         try
         {

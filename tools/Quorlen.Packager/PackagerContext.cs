@@ -1,3 +1,5 @@
+using Quorlen.Engine;
+
 namespace Quorlen.Packager;
 
 /// <summary>
@@ -67,10 +69,7 @@ public sealed class PackagerContext
         {
             return false;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, data);
-        File.Move(temp, path, overwrite: true);
+        SafeFile.WriteAllBytes(path, data);
         return true;
     }
 

@@ -149,18 +149,25 @@ internal sealed class DesktopDevice
         }
     }
 
+    // Share names are unique; a file already there is never replaced.
     private static void CopyAtomically(string source, string target)
     {
-        string temp = target + ".tmp";
-        File.Copy(source, temp, overwrite: true);
-        File.Move(temp, target, overwrite: false);
+        if (!SafeFile.Write(target, s =>
+        {
+            using FileStream from = File.OpenRead(source);
+            from.CopyTo(s);
+        }, overwrite: false))
+        {
+            throw new IOException("'" + target + "' exists already.");
+        }
     }
 
     private static void WriteAtomically(string target, string text)
     {
-        string temp = target + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, target, overwrite: false);
+        if (!SafeFile.Write(target, s => s.Write(System.Text.Encoding.UTF8.GetBytes(text)), overwrite: false))
+        {
+            throw new IOException("'" + target + "' exists already.");
+        }
     }
 
     private static object? Done(Action action)

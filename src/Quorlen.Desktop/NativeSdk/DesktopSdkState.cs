@@ -99,12 +99,9 @@ internal sealed class DesktopSdkState
         {
             text = _values.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         }
-        string temp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.WriteAllText(temp, text);
-            File.Move(temp, _path, overwrite: true);
+            SafeFile.WriteAllText(_path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

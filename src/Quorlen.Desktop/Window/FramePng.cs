@@ -16,20 +16,9 @@ internal static class FramePng
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            TryDelete(Path.GetFullPath(path) + ".tmp");
+            // The writer removed its temporary file already.
             error = e.Message;
             return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
         }
     }
 }

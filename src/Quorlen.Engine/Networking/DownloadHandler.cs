@@ -30,6 +30,15 @@ public abstract class DownloadHandler : IDisposable
 
     internal int ChunkSize => PreallocatedBuffer is { Length: > 0 } b ? b.Length : DefaultBufferSize;
 
+    /// <summary>
+    /// The most body bytes the handler takes, 0 for no limit. A longer body (announced or sent)
+    /// ends the request with an error before the handler sees the bytes past the limit.
+    /// </summary>
+    public long maxBodyLength { get; set; }
+
+    /// <summary>The body went past <see cref="maxBodyLength"/>.</summary>
+    public bool isOverLimit { get; private set; }
+
     /// <summary>Size of a receive chunk when the handler has no buffer of its own.</summary>
     public const int DefaultBufferSize = 64 * 1024;
 
@@ -79,13 +88,34 @@ public abstract class DownloadHandler : IDisposable
     internal void NotifyContentLength(ulong length)
     {
         _contentLength = length;
+        if (maxBodyLength > 0 && length > (ulong)maxBodyLength)
+        {
+            OverLimit(length);
+            return;
+        }
         ReceiveContentLengthHeader(length);
     }
 
     internal bool NotifyData(byte[] chunk, int length)
     {
+        if (isOverLimit)
+        {
+            return false;
+        }
+        if (maxBodyLength > 0 && _received + (ulong)length > (ulong)maxBodyLength)
+        {
+            OverLimit(_received + (ulong)length);
+            return false;
+        }
         _received += (ulong)length;
         return ReceiveData(chunk, length);
+    }
+
+    private void OverLimit(ulong length)
+    {
+        isOverLimit = true;
+        SetError("The body is longer than the " + maxBodyLength.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " bytes allowed (" + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at least)");
     }
 
     internal void NotifyComplete() => CompleteContent();

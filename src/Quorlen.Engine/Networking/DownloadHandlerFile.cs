@@ -35,7 +35,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 Directory.CreateDirectory(dir);
             }
-            _tempPath = _path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+            _tempPath = SafeFile.TemporaryPath(_path);
             _stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -77,7 +77,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _stream.Flush(true);
             _stream.Dispose();
             _stream = null;
-            File.Move(_tempPath, _path, overwrite: true);
+            SafeFile.Replace(_tempPath, _path);
             _tempPath = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,14 +93,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         _stream = null;
         if (_tempPath is not null)
         {
-            try
-            {
-                File.Delete(_tempPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("DownloadHandlerFile: cannot remove " + _tempPath + ": " + e.Message);
-            }
+            SafeFile.DeleteQuietly(_tempPath);
             _tempPath = null;
         }
     }

@@ -361,7 +361,10 @@ public sealed class WebRequest : IDisposable
         _contentLength = head.ContentLength;
         if (head.ContentLength >= 0 && _method != kHttpVerbHEAD && _downloadHandler is { IsDisposed: false } h)
         {
-            Guarded(() => h.NotifyContentLength((ulong)head.ContentLength));
+            if (Guarded(() => h.NotifyContentLength((ulong)head.ContentLength)) && h.isOverLimit)
+            {
+                Finish(WebRequestResult.DataProcessingError, h.error, false);
+            }
         }
     }
 

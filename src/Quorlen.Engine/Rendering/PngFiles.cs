@@ -29,16 +29,5 @@ public static class PngFiles
     }
 
     /// <summary>Writes the bytes to a temporary file beside the target, then renames it over the target.</summary>
-    public static void Write(string path, byte[] bytes)
-    {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
-    }
+    public static void Write(string path, byte[] bytes) => SafeFile.WriteAllBytes(path, bytes);
 }

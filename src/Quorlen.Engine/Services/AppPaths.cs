@@ -7,7 +7,7 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
     {
         string baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
         string persistent = PersistentDataOf(o);
-        string cache = o.TemporaryCachePath ?? Path.Combine(Path.GetTempPath(), o.ProductName + "-cache");
+        string cache = o.TemporaryCachePath ?? Path.Combine(UserCacheFolder(), o.ProductName);
         var paths = new AppPaths(
             Normalize(persistent),
             Normalize(o.StreamingAssetsPath ?? Path.Combine(baseDir, "StreamingAssets")),
@@ -21,6 +21,23 @@ internal sealed record AppPaths(string PersistentData, string StreamingAssets, s
     public static string PersistentDataOf(EngineHostOptions o) => Normalize(o.PersistentDataPath ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
         o.ProductName));
+
+    // The user's own cache folder, so that two users of one machine never share (or spoil) one:
+    // $XDG_CACHE_HOME or ~/.cache on Linux, ~/Library/Caches on macOS, the user's temporary folder on Windows.
+    internal static string UserCacheFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.GetTempPath();
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Caches");
+        }
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+    }
 
     private static string Normalize(string p) => Path.GetFullPath(p).Replace('\\', '/').TrimEnd('/');
 

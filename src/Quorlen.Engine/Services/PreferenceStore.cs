@@ -6,7 +6,7 @@ namespace Quorlen.Engine;
 /// <summary>
 /// The stored preferences of one host: a JSON file in the persistent data folder, read on first
 /// use and replaced atomically (write beside, then rename) at the end of a frame that changed it.
-/// A file that cannot be read is moved aside, logged, and the store starts empty.
+/// Entries that cannot be read are logged and dropped, the others kept; the file as it was is kept aside.
 /// </summary>
 internal sealed class PreferenceStore
 {
@@ -99,16 +99,9 @@ internal sealed class PreferenceStore
             bytes = Serialize(_entries);
             _dirty = false;
         }
-        string tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, _path, true);
+            SafeFile.WriteAllBytes(_path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -151,6 +144,8 @@ internal sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    // Every entry that reads is kept: one bad entry (or a file cut short after some) costs only
+    // what cannot be read. The file as it was is kept aside whenever something was dropped.
     private Dictionary<string, Entry> Load()
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -158,37 +153,76 @@ internal sealed class PreferenceStore
         {
             return result;
         }
+        byte[] bytes;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-            {
-                string type = p.Value.GetProperty("type").GetString() ?? "";
-                JsonElement v = p.Value.GetProperty("value");
-                result[p.Name] = type switch
-                {
-                    "int" => Entry.OfInt(v.GetInt32()),
-                    "float" => Entry.OfFloat(float.Parse(v.GetString() ?? "0", NumberStyles.Float, CultureInfo.InvariantCulture)),
-                    "string" => Entry.OfString(v.GetString() ?? ""),
-                    _ => throw new FormatException($"unknown type '{type}' for the key '{p.Name}'"),
-                };
-            }
+            bytes = File.ReadAllBytes(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs file '{_path}' cannot be read ({e.Message}); starting with empty preferences.");
             return result;
         }
-        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException or OverflowException)
+        var dropped = new List<string>();
+        string? broken = null;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
         {
-            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                File.Move(_path, aside, true);
+                throw new JsonException("the file does not hold an object");
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                aside = "(could not be moved: " + moveError.Message + ")";
+                string key = reader.GetString() ?? "";
+                reader.Read();
+                long start = reader.TokenStartIndex;
+                reader.Skip();
+                try
+                {
+                    using JsonDocument entry = JsonDocument.Parse(bytes.AsMemory((int)start, (int)(reader.BytesConsumed - start)));
+                    result[key] = ReadEntry(key, entry.RootElement);
+                }
+                catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or OverflowException)
+                {
+                    dropped.Add(key + " (" + e.Message + ")");
+                }
             }
-            Debug.LogError($"PlayerPrefs file '{_path}' is unreadable ({e.Message}); starting with empty preferences. The old file is kept as {aside}.");
-            return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+        catch (JsonException e)
+        {
+            broken = e.Message;
+        }
+        if (broken is null && dropped.Count == 0)
+        {
+            return result;
+        }
+        string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(_path, aside, true);
+        }
+        catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+        {
+            aside = "(could not be copied: " + copyError.Message + ")";
+        }
+        string lost = (dropped.Count > 0 ? "dropped " + string.Join(", ", dropped) : "")
+            + (broken is null ? "" : (dropped.Count > 0 ? "; " : "") + "unreadable from there on: " + broken);
+        Debug.LogError($"PlayerPrefs file '{_path}' is partly unreadable ({lost}); kept the {result.Count} entries that read. The old file is kept as {aside}.");
+        return result;
+    }
+
+    private static Entry ReadEntry(string key, JsonElement e)
+    {
+        string type = e.GetProperty("type").GetString() ?? "";
+        JsonElement v = e.GetProperty("value");
+        return type switch
+        {
+            "int" => Entry.OfInt(v.GetInt32()),
+            "float" => Entry.OfFloat(float.Parse(v.GetString() ?? "0", NumberStyles.Float, CultureInfo.InvariantCulture)),
+            "string" => Entry.OfString(v.GetString() ?? ""),
+            _ => throw new FormatException($"unknown type '{type}' for the key '{key}'"),
+        };
     }
 
     internal enum Kind

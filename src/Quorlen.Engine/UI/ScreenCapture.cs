@@ -49,12 +49,7 @@ public static class ScreenCapture
         Texture2D shot = CaptureScreenshotAsTexture();
         try
         {
-            byte[] png = shot.EncodeToPNG();
-            string full = Path.GetFullPath(filename);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, true);
+            SafeFile.WriteAllBytes(filename, shot.EncodeToPNG());
         }
         finally
         {

@@ -342,7 +342,7 @@ public sealed partial class DataManager : MonoBehaviour
     {
         try
         {
-            SafeFile.WriteReplacing(destination, bytes);
+            SafeFile.WriteAllBytes(destination, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Networking;
+using Quorlen.Transport;
 
 namespace Quorlen.Catalogue;
 
@@ -23,6 +24,7 @@ public sealed class Downloader : MonoBehaviour
 
     private const int AttemptsPerServer = 3;
     private const string RemoteConfigError = "============RemoteConfig Error==============";
+    private const string SignatureSuffix = ".sig";
 
     private DownloaderSettings _settings = DownloaderSettings.Default;
 
@@ -188,19 +190,19 @@ public sealed class Downloader : MonoBehaviour
         string address = CatalogueUrl(entry, root, file);
         WebURL.Clear().Append(address);
         Debug.Log("url>>>>>" + address);
-        using WebRequest request = WebRequest.Get(address);
-        // Without a limit a stalled server would hold the app's start for good.
-        request.timeout = _settings.CatalogueTimeoutSeconds;
-        request.SendWebRequest();
-        request.WaitForCompletion();
-        if (Failed(request))
+        byte[]? body = FetchDocument(address, file);
+        if (body is null)
         {
-            Debug.Log("[tw]request.Error" + request.error);
             return false;
         }
-        if (request.responseCode != 200)
+        byte[]? statement = FetchDocument(CatalogueUrl(entry, root, file + SignatureSuffix), file + SignatureSuffix);
+        if (statement is null)
         {
-            Debug.LogWarning("Downloader>>> " + address + " answered " + request.responseCode + "; the stored " + file + " stays.");
+            Debug.LogError("Downloader>>> " + file + " is refused: its signed statement did not arrive.");
+            return false;
+        }
+        if (!IsSigned(body, statement, file))
+        {
             return false;
         }
         // Catalogues always go to the data directory, never into the built-in assets.
@@ -209,7 +211,50 @@ public sealed class Downloader : MonoBehaviour
         {
             Debug.Log("$$$$$$GetPath" + local);
         }
-        return TryWrite(local, request.downloadHandler?.data ?? []);
+        return TryWrite(local, body);
+    }
+
+    // One small document, waited for; null unless a whole 200 answer within the limit arrived.
+    private byte[]? FetchDocument(string address, string file)
+    {
+        using WebRequest request = WebRequest.Get(address);
+        // Without a limit a stalled server would hold the app's start for good.
+        request.timeout = _settings.CatalogueTimeoutSeconds;
+        request.downloadHandler!.maxBodyLength = _settings.MaxDocumentBytes;
+        request.SendWebRequest();
+        request.WaitForCompletion();
+        if (Failed(request))
+        {
+            Debug.Log("[tw]request.Error" + request.error);
+            return null;
+        }
+        if (request.responseCode != 200)
+        {
+            Debug.LogWarning("Downloader>>> " + address + " answered " + request.responseCode + "; the stored " + file + " stays.");
+            return null;
+        }
+        return request.downloadHandler?.data ?? [];
+    }
+
+    /// <summary>
+    /// Whether <paramref name="statement"/> is the build's signed statement that <paramref name="body"/>
+    /// is the catalogue file <paramref name="file"/> of this platform and server folder.
+    /// </summary>
+    private bool IsSigned(byte[] body, byte[] statement, string file)
+    {
+        ReleaseStatement? s = PackageVerifier.Current.Check(body, Encoding.UTF8.GetString(statement), out string reason);
+        string channel = isTest ? "test" : "production";
+        if (s is not null && (s.Package != ReleaseStatement.Catalogue || s.Platform != m_platform || s.Channel != channel || s.File != file))
+        {
+            reason = "it is signed as " + s.Package + " " + s.Platform + "/" + s.Channel + "/" + s.File + ", not " + m_platform + "/" + channel + "/" + file;
+            s = null;
+        }
+        if (s is null)
+        {
+            Debug.LogError("Downloader>>> " + file + " is refused: " + reason + ".");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -246,7 +291,7 @@ public sealed class Downloader : MonoBehaviour
                     Directory.CreateDirectory(Application.persistentDataPath + folder);
                     string target = GetPath(folder, file);
                     bool picture = file != ManifestFile;
-                    string received = picture ? target + ".download" : target;
+                    string received = target + ".download";
                     WebURL.Clear().Append(PictureUrl(entry, entryRoot, category, index, file));
                     yield return DownloadFile(WebURL.ToString(), received, callBackProgress, null);
                     if (!m_bisSuccess)
@@ -256,7 +301,18 @@ public sealed class Downloader : MonoBehaviour
                     }
                     if (!picture)
                     {
-                        ReadManifest(received, manifest);
+                        // The md5 list is only believed with its signed statement for this very picture.
+                        string statementFile = received + SignatureSuffix;
+                        yield return DownloadFile(PictureUrl(entry, entryRoot, category, index, file + SignatureSuffix), statementFile, callBackProgress, null);
+                        bool signed = m_bisSuccess && IsSigned(ReadBytes(received), ReadBytes(statementFile), PictureFolderOnServer(category, index) + file);
+                        TryDelete(statementFile);
+                        if (!signed || !TryMove(received, target))
+                        {
+                            TryDelete(received);
+                            complete = false;
+                            break;
+                        }
+                        ReadManifest(target, manifest);
                         continue;
                     }
                     if (!Matches(manifest, GetMD5Key(folder, file), received) || !TryMove(received, target))
@@ -274,6 +330,23 @@ public sealed class Downloader : MonoBehaviour
             }
         }
         callbackFailed?.Invoke();
+    }
+
+    // The picture's folder below the server root as the packager signs it: style{c}/style{c}_{i}/.
+    private static string PictureFolderOnServer(int category, int index) =>
+        string.Format(CultureInfo.InvariantCulture, "style{0}/style{0}_{1}/", category, index);
+
+    private static byte[] ReadBytes(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Downloader>>> cannot read " + path + ": " + e.Message);
+            return [];
+        }
     }
 
     private bool Matches(Dictionary<string, string> manifest, string key, string file)
@@ -323,6 +396,7 @@ public sealed class Downloader : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(callBackProgress);
         using WebRequest request = WebRequest.Get(url);
+        request.downloadHandler!.maxBodyLength = _settings.MaxPictureBytes;
         request.SendWebRequest();
         yield return new WaitForEndOfFrame();
         while (true)
@@ -357,7 +431,7 @@ public sealed class Downloader : MonoBehaviour
     {
         try
         {
-            SafeFile.WriteReplacing(path, bytes);
+            SafeFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -371,7 +445,7 @@ public sealed class Downloader : MonoBehaviour
     {
         try
         {
-            File.Move(from, to, overwrite: true);
+            SafeFile.Replace(from, to);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

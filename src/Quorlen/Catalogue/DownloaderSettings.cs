@@ -29,6 +29,12 @@ public sealed record DownloaderSettings
     /// <summary>Seconds one catalogue request may take; the catalogue's creation waits for it.</summary>
     public int CatalogueTimeoutSeconds { get; init; } = 10;
 
+    /// <summary>The longest catalogue file, md5 list or signed statement taken; a longer body fails the attempt.</summary>
+    public int MaxDocumentBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>The longest picture file taken; a longer body fails the attempt.</summary>
+    public int MaxPictureBytes { get; init; } = 32 * 1024 * 1024;
+
     /// <summary>
     /// The build's content servers, the same lists the package engine uses (the built-in
     /// "servers.json", or the player's <c>--server URL</c>); the native SDK through the plugin manager.

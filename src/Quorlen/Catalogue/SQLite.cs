@@ -9,6 +9,14 @@ namespace Quorlen.Catalogue;
 /// persistent data directory, with typed overloads written and read under the "en" culture.
 /// One instance and one connection for the process; every operation creates its table first.
 /// </summary>
+/// <remarks>
+/// Every table has an index on <c>key</c> (made on open for files that lack it; the columns and
+/// values stay as they are), so a get or set costs the same at 100 rows as at 100,000. A file
+/// that is really damaged (SQLite says corrupt or not a database, or its check fails) is
+/// replaced by a fresh database into which every row that can still be read was copied; the
+/// damaged file is kept beside it. A database that cannot be opened for any other reason
+/// (permissions, a full disk, a read-only folder) is left alone and the error goes to the caller.
+/// </remarks>
 public sealed class SQLite
 {
     public const string DatabaseFileName = "data.db";
@@ -16,9 +24,8 @@ public sealed class SQLite
     private const string ScriptSetError = "invalid arguments to method: SQLiteExtension.SQLite.SetValue";
     private const string ScriptGetError = "invalid arguments to method: SQLiteExtension.SQLite.GetValue";
 
-    // SQLite result codes that mean the file is not a usable database.
+    // SQLite result codes that mean the file itself is damaged.
     private const int SqliteCorrupt = 11;
-    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
 
     private static readonly CultureInfo s_en = CultureInfo.GetCultureInfo("en");
@@ -43,19 +50,31 @@ public sealed class SQLite
     /// <summary>True while the connection is open.</summary>
     public bool IsOpen => _connection is not null;
 
-    /// <summary>Opens (or re-opens) the database file, replacing a corrupt one by a fresh database.</summary>
+    /// <summary>
+    /// Opens (or re-opens) the database file. A damaged one is replaced by a fresh database holding
+    /// every row that could still be read.
+    /// </summary>
+    /// <exception cref="SqliteException">The database cannot be opened (it is logged as well).</exception>
     public void Open()
     {
         CloseDB();
         Debug.Log("SQLite>>> open db" + DatabasePath);
         try
         {
-            _connection = Connect();
+            try
+            {
+                _connection = Connect();
+            }
+            catch (SqliteException e) when (IsDamaged(e))
+            {
+                Salvage(e.Message);
+                _connection = Connect();
+            }
         }
-        catch (SqliteException e) when (IsUnusableDatabase(e))
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            MoveAsideCorrupt(e.Message);
-            _connection = Connect();
+            Debug.LogError("SQLite>>> cannot open " + DatabasePath + ": " + e.Message);
+            throw;
         }
     }
 
@@ -71,24 +90,24 @@ public sealed class SQLite
         _connection = null;
     }
 
-    public void CreateTable(string tableName) => Run(tableName, t => t.Create.ExecuteNonQuery());
+    public void CreateTable(string tableName) => Run(tableName, t => t.Ensure());
 
     /// <summary>Removes every row of the table; the table itself stays.</summary>
     public void DeleteTable(string tableName) => Run(tableName, t =>
     {
-        t.Create.ExecuteNonQuery();
+        t.Ensure();
         return t.DeleteAll.ExecuteNonQuery();
     });
 
     public bool ContainKey(string tableName, string key) => Run(tableName, t =>
     {
-        t.Create.ExecuteNonQuery();
+        t.Ensure();
         return Contains(t, key);
     });
 
     public void Delete(string tableName, string key) => Run(tableName, t =>
     {
-        t.Create.ExecuteNonQuery();
+        t.Ensure();
         t.Delete.Parameters[0].Value = Bound(key);
         return t.Delete.ExecuteNonQuery();
     });
@@ -96,7 +115,7 @@ public sealed class SQLite
     /// <summary>Updates every row of the key, or inserts one row when the key is absent.</summary>
     public void SetValue(string tableName, string key, string? value) => Run(tableName, t =>
     {
-        t.Create.ExecuteNonQuery();
+        t.Ensure();
         if (Contains(t, key))
         {
             t.Update.Parameters[0].Value = Bound(value);
@@ -124,7 +143,7 @@ public sealed class SQLite
     /// </summary>
     public string? GetValue(string tableName, string key, string? defaultValue) => Run(tableName, t =>
     {
-        t.Create.ExecuteNonQuery();
+        t.Ensure();
         if (!Contains(t, key))
         {
             return defaultValue;
@@ -245,11 +264,11 @@ public sealed class SQLite
         {
             return operation(t);
         }
-        catch (SqliteException e) when (IsUnusableDatabase(e))
+        catch (SqliteException e) when (IsDamaged(e))
         {
-            // Corruption found after opening: start afresh once, then let errors through.
+            // Damage found after opening: salvage once, then let errors through.
             CloseDB();
-            MoveAsideCorrupt(e.Message);
+            Salvage(e.Message);
             _connection = Connect();
             return operation(Statements(tableName));
         }
@@ -298,6 +317,7 @@ public sealed class SQLite
             {
                 throw new SqliteException("database check failed: " + check, SqliteCorrupt);
             }
+            IndexKeys(connection);
             return connection;
         }
         catch
@@ -307,29 +327,64 @@ public sealed class SQLite
         }
     }
 
-    private bool IsUnusableDatabase(SqliteException e) =>
-        e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
-        || (e.SqliteErrorCode == SqliteCantOpen && File.Exists(DatabasePath));
+    /// <summary>The statement that creates a table of the store.</summary>
+    internal static string CreateText(string table) => "CREATE TABLE IF NOT EXISTS " + table + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);";
 
-    // Keeps the broken file (and its journal) for inspection and lets a fresh database take its place.
-    private void MoveAsideCorrupt(string reason)
+    /// <summary>The statement that indexes a table's keys.</summary>
+    internal static string IndexText(string table) => "CREATE INDEX IF NOT EXISTS kv_index_" + table + " ON " + table + " (key);";
+
+    private static bool IsDamaged(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    // Files written before keys were indexed get their indexes now; the rows stay as they are.
+    private static void IndexKeys(SqliteConnection connection)
+    {
+        var tables = new List<string>();
+        using (SqliteCommand list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using SqliteDataReader reader = list.ExecuteReader();
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+        foreach (string table in tables.Where(IsValidTableName))
+        {
+            using SqliteCommand columns = connection.CreateCommand();
+            columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('" + table + "') WHERE name = 'key'";
+            if ((long)columns.ExecuteScalar()! == 1)
+            {
+                columns.CommandText = IndexText(table);
+                columns.ExecuteNonQuery();
+            }
+        }
+    }
+
+    // Copies every row that can still be read from the damaged file into a fresh database, keeps
+    // the damaged file (and its journal) beside it, and puts the fresh one in its place.
+    private void Salvage(string reason)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = DatabasePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        string aside = DatabasePath + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++)
         {
-            target = DatabasePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            aside = DatabasePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        File.Move(DatabasePath, target);
+        string fresh = DatabasePath + ".salvage-" + stamp;
+        SafeFile.DeleteQuietly(fresh);
+        (int rows, int tables) = StoreSalvage.Copy(DatabasePath, fresh);
+        File.Move(DatabasePath, aside);
         foreach (string journal in new[] { "-wal", "-shm" })
         {
             if (File.Exists(DatabasePath + journal))
             {
-                File.Move(DatabasePath + journal, target + journal);
+                File.Move(DatabasePath + journal, aside + journal);
             }
         }
-        Debug.LogError("SQLite>>> " + DatabaseFileName + " is unreadable (" + reason + "); moved aside as "
-            + Path.GetFileName(target) + " and replaced by a fresh database.");
+        SafeFile.Replace(fresh, DatabasePath);
+        Debug.LogError("SQLite>>> " + DatabaseFileName + " is damaged (" + reason + "); " + rows.ToString(CultureInfo.InvariantCulture)
+            + " readable rows of " + tables.ToString(CultureInfo.InvariantCulture) + " tables were copied into a fresh database; the damaged file is kept as "
+            + Path.GetFileName(aside) + ".");
     }
 
     /// <summary>The prepared statements of one table, kept while the connection is open.</summary>
@@ -344,6 +399,7 @@ public sealed class SQLite
         private SqliteCommand? _select;
         private SqliteCommand? _delete;
         private SqliteCommand? _deleteAll;
+        private bool _indexed;
 
         public TableStatements(SqliteConnection connection, string table)
         {
@@ -351,13 +407,27 @@ public sealed class SQLite
             _table = table;
         }
 
-        public SqliteCommand Create => _create ??= Prepare("CREATE TABLE IF NOT EXISTS " + _table + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT);", 0);
+        public SqliteCommand Create => _create ??= Prepare(CreateText(_table), 0);
         public SqliteCommand Count => _count ??= Prepare("SELECT COUNT(id) as c FROM " + _table + " WHERE key = ?1", 1);
         public SqliteCommand Update => _update ??= Prepare("Update " + _table + " SET value = ?1 where key = ?2", 2);
         public SqliteCommand Insert => _insert ??= Prepare("INSERT INTO " + _table + " (key, value) VALUES (?1,?2);", 2);
         public SqliteCommand Select => _select ??= Prepare("SELECT value FROM " + _table + " WHERE key = ?1", 1);
         public SqliteCommand Delete => _delete ??= Prepare("DELETE FROM " + _table + " WHERE key=?1", 1);
         public SqliteCommand DeleteAll => _deleteAll ??= Prepare("DELETE FROM " + _table, 0);
+
+        /// <summary>Creates the table when it is missing; its key index the first time per connection.</summary>
+        public int Ensure()
+        {
+            int changed = Create.ExecuteNonQuery();
+            if (!_indexed)
+            {
+                using SqliteCommand index = _connection.CreateCommand();
+                index.CommandText = IndexText(_table);
+                index.ExecuteNonQuery();
+                _indexed = true;
+            }
+            return changed;
+        }
 
         private SqliteCommand Prepare(string text, int parameters)
         {

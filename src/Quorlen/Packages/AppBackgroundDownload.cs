@@ -124,6 +124,8 @@ public sealed class AppBackgroundDownload : MonoBehaviour
         {
             return;
         }
+        // An install that a stop interrupted is finished before anything reads the packages.
+        InstallJournal.RecoverOnce();
     }
 
     protected override void OnDestroy()
@@ -190,13 +192,16 @@ public sealed class AppBackgroundDownload : MonoBehaviour
         int total = StepCount(type);
         int step = 0;
         string p = Application.persistentDataPath;
-        string manifestPath = PackageChecks.ManifestPath(p, name);
-        bool forgotten = false;
+        long? release = null;
+        // The archives are extracted into a staging folder laid out as the data folder; the
+        // installed sub-app stays usable until one journaled step moves the new files over.
+        string staging = InstallJournal.NewStaging(p, name);
+        string s = Path.Combine(p, staging);
         (int Bit, string Archive, string Folder)[] parts =
         [
-            (PackageChecks.ScriptArchives, name + "lua.zip", p),
-            (PackageChecks.AssetArchives, name + ".zip", p + "/" + _BGDfileExPathAB),
-            (PackageChecks.RawArchives, name + "raw.zip", p + "/" + _BGDfileExPathRaw),
+            (PackageChecks.ScriptArchives, name + "lua.zip", s),
+            (PackageChecks.AssetArchives, name + ".zip", s + "/" + _BGDfileExPathAB),
+            (PackageChecks.RawArchives, name + "raw.zip", s + "/" + _BGDfileExPathRaw),
         ];
         foreach ((int bit, string archive, string folder) in parts)
         {
@@ -211,48 +216,33 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             step++;
             string local = p + "/" + archive;
             var arrived = new FetchResult();
-            yield return BGDDownloadZip(archive, local, step, total, arrived);
+            yield return BGDDownloadZip(archive, local, step, total, arrived, release);
+            release = arrived.Release;
             if (!arrived.Ok || !File.Exists(local))
             {
+                InstallJournal.DeleteTree(s);
                 Fail(name);
                 yield break;
             }
-            if (!forgotten)
-            {
-                // The installed files change from here on; the old manifest must not outlive them.
-                try
-                {
-                    PackageInstall.ForgetAll(manifestPath);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Debug.LogError("AppBackgroundDownload>> cannot remove " + manifestPath + ": " + e.Message);
-                    Fail(name);
-                    yield break;
-                }
-                forgotten = true;
-            }
-            yield return _unzip.UnZip(local, folder);
+            yield return _unzip.UnZip(local, folder, name);
             if (!File.Exists(local))
             {
+                InstallJournal.DeleteTree(s);
                 Fail(name);
                 yield break;
             }
         }
         var manifest = new FetchResult();
-        yield return _fetcher.FetchManifest(name, _currentVersion, manifest);
+        yield return _fetcher.FetchManifest(name, _currentVersion, manifest, release);
         if (!manifest.Ok)
         {
+            InstallJournal.DeleteTree(s);
             Fail(name);
             yield break;
         }
-        try
+        string stored = PackageInstall.StagedText(p, s, manifest.Text!, out _);
+        if (!AppUpdateAndDownloader.TryCommit(p, new InstallJournal { Package = name, Release = manifest.Release, Manifest = stored, Moves = PackageInstall.StagedMoves(s, staging), Staging = staging }))
         {
-            PackageInstall.WriteText(manifestPath, PackageInstall.VerifiedText(p, manifest.Text!, out _));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("AppBackgroundDownload>> cannot write " + manifestPath + ": " + e.Message);
             Fail(name);
             yield break;
         }
@@ -277,7 +267,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     }
 
     // One archive; a failed transfer cancels the list and reports the failure itself.
-    private IEnumerator BGDDownloadZip(string fileUrl, string localUrl, int step, int total, FetchResult result)
+    private IEnumerator BGDDownloadZip(string fileUrl, string localUrl, int step, int total, FetchResult result, long? release)
     {
         (float a, float b) = BGDDownloadZipProgress(step, total);
         string name = _currentSonApp ?? "";
@@ -286,7 +276,7 @@ public sealed class AppBackgroundDownload : MonoBehaviour
             p => OnBGDProgress?.Invoke(a + (b * p)),
             null,
             () => CancelAndFail(name),
-            isZip: true, autoMoveFile: false, expectedMd5: null, result);
+            isZip: true, autoMoveFile: false, expectedMd5: null, result, name, release);
         if (result.Ok)
         {
             OnBGDProgress?.Invoke(a + b);

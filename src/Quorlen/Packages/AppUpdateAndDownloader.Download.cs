@@ -50,22 +50,23 @@ public sealed partial class AppUpdateAndDownloader
         string rawPrefix = PackageNames.RawFolder(n) + "/";
         bool hasRaw = VersionManifest.Parse(manifest.Text).Any(e => e.Path.StartsWith(rawPrefix, StringComparison.Ordinal));
 
+        // Both archives are extracted into a staging folder; the installed sub-app stays usable
+        // until everything is in place and one journaled step moves it over.
+        string staging = InstallJournal.NewStaging(dataPath, n);
+        string stagingPath = Path.Combine(dataPath, staging);
         var assets = new ZipStep();
         string assetArchive = dataPath + "/" + PackageNames.AssetArchive(n);
-        yield return DownloadZip(PackageNames.AssetArchive(n), assetArchive, 2, 2, must: true, assets);
+        yield return DownloadZip(PackageNames.AssetArchive(n), assetArchive, 2, 2, must: true, assets, manifest.Release);
         if (!assets.Ok)
         {
+            InstallJournal.DeleteTree(stagingPath);
             FailDownload(n, assets.FailReported);
             yield break;
         }
-        if (!Forget(manifestPath))
-        {
-            FailDownload(n, reported: false);
-            yield break;
-        }
-        yield return _unzip.UnZip(assetArchive, dataPath);
+        yield return _unzip.UnZip(assetArchive, stagingPath, n);
         if (!File.Exists(assetArchive))
         {
+            InstallJournal.DeleteTree(stagingPath);
             FailDownload(n, reported: false);
             yield break;
         }
@@ -74,15 +75,17 @@ public sealed partial class AppUpdateAndDownloader
         {
             var raw = new ZipStep();
             string rawArchive = dataPath + "/" + PackageNames.RawArchive(n);
-            yield return DownloadZip(PackageNames.RawArchive(n), rawArchive, 3, 2, must: true, raw);
+            yield return DownloadZip(PackageNames.RawArchive(n), rawArchive, 3, 2, must: true, raw, manifest.Release);
             if (!raw.Ok)
             {
+                InstallJournal.DeleteTree(stagingPath);
                 FailDownload(n, raw.FailReported);
                 yield break;
             }
-            yield return _unzip.UnZip(rawArchive, dataPath);
+            yield return _unzip.UnZip(rawArchive, stagingPath, n);
             if (!File.Exists(rawArchive))
             {
+                InstallJournal.DeleteTree(stagingPath);
                 FailDownload(n, reported: false);
                 yield break;
             }
@@ -90,14 +93,17 @@ public sealed partial class AppUpdateAndDownloader
 
         // Files outside the two archives (the scripts) may lag behind; the stored manifest leaves
         // them out, so the next per-file update fetches them.
-        string stored = PackageInstall.VerifiedText(dataPath, manifest.Text!, out List<string> missing);
+        string stored = PackageInstall.StagedText(dataPath, stagingPath, manifest.Text!, out List<string> missing);
         bool whole = !missing.Any(path => path.StartsWith(n + "/", StringComparison.Ordinal) || path.StartsWith(rawPrefix, StringComparison.Ordinal));
-        if (!TryWriteManifest(manifestPath, stored) || !whole)
+        if (!whole)
         {
-            if (!whole)
-            {
-                Debug.LogError("AppUpdateAndDownload>> the archives of " + n + " do not hold every file its manifest lists.");
-            }
+            Debug.LogError("AppUpdateAndDownload>> the archives of " + n + " do not hold every file its manifest lists.");
+            InstallJournal.DeleteTree(stagingPath);
+            FailDownload(n, reported: false);
+            yield break;
+        }
+        if (!TryCommit(dataPath, new InstallJournal { Package = n, Release = manifest.Release, Manifest = stored, Moves = PackageInstall.StagedMoves(stagingPath, staging), Staging = staging }))
+        {
             FailDownload(n, reported: false);
             yield break;
         }
@@ -108,6 +114,26 @@ public sealed partial class AppUpdateAndDownloader
         }
         PackageEvents.DownloadCompletedSince(n, start);
         ReportComplete(n, progress: true);
+    }
+
+    // A journal that was written but not carried out to the end is finished on the next start.
+    internal static bool TryCommit(string dataPath, InstallJournal journal)
+    {
+        try
+        {
+            SafeFile.FlushTree(Path.Combine(dataPath, journal.Staging!));
+            journal.Commit(dataPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppUpdateAndDownload>> installing " + journal.Package + " failed: " + e.Message);
+            if (!File.Exists(InstallJournal.PathFor(dataPath, journal.Package)))
+            {
+                InstallJournal.DeleteTree(Path.Combine(dataPath, journal.Staging!));
+            }
+            return false;
+        }
     }
 
     private void FailDownload(string n, bool reported)
@@ -121,7 +147,7 @@ public sealed partial class AppUpdateAndDownloader
 
     // One archive of a full download, its progress mapped by the step table; a failure reports
     // OnFail when the archive is required, and always when its meta's signature was rejected.
-    private IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must, ZipStep outcome)
+    private IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must, ZipStep outcome, long release)
     {
         (float a, float b) = DownloadZipProgress(step, total);
         var result = new FetchResult();
@@ -137,7 +163,7 @@ public sealed partial class AppUpdateAndDownloader
                     OnFail?.Invoke(_currentSonApp ?? "");
                 }
             },
-            isZip: true, autoMoveFile: false, expectedMd5: null, result);
+            isZip: true, autoMoveFile: false, expectedMd5: null, result, _currentSonApp ?? "", release);
         outcome.Ok = result.Ok && File.Exists(localUrl);
         outcome.Rejected = result.Rejected;
         if (OnProgress is not null)
@@ -204,6 +230,7 @@ public sealed partial class AppUpdateAndDownloader
     private IEnumerator DownloadSingleFile(string app, string fileUrl, string localUrl, Action<float>? onProgress, Action? onComplete, Action? onFail, bool isZip)
     {
         string? md5 = null;
+        long? release = null;
         if (!isZip)
         {
             var manifest = new FetchResult();
@@ -211,6 +238,7 @@ public sealed partial class AppUpdateAndDownloader
             if (manifest.Ok)
             {
                 md5 = VersionManifest.ToMap(manifest.Text).GetValueOrDefault(fileUrl);
+                release = manifest.Release;
             }
             if (md5 is null)
             {
@@ -219,21 +247,7 @@ public sealed partial class AppUpdateAndDownloader
                 yield break;
             }
         }
-        yield return _fetcher.DownLoad(fileUrl, localUrl, _currentVersion, onProgress, onComplete, onFail, isZip, autoMoveFile: true, md5, new FetchResult());
-    }
-
-    private static bool Forget(string manifestPath)
-    {
-        try
-        {
-            PackageInstall.ForgetAll(manifestPath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("AppUpdateAndDownload>> cannot remove " + manifestPath + ": " + e.Message);
-            return false;
-        }
+        yield return _fetcher.DownLoad(fileUrl, localUrl, _currentVersion, onProgress, onComplete, onFail, isZip, autoMoveFile: true, md5, new FetchResult(), app, release);
     }
 
     private static bool TryWriteManifest(string manifestPath, string text)

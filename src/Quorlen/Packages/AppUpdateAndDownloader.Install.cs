@@ -38,7 +38,7 @@ public sealed partial class AppUpdateAndDownloader
             PackageInstall.DeleteQuietly(p + "/" + archive);
             yield return CopyBuiltIn(archive, logSource: false);
             yield return null;
-            extracted &= ZipUtility.UnzipFile(p + "/" + archive, p);
+            extracted &= ZipUtility.UnzipFile(p + "/" + archive, p, ExtractionLimits.Current, MAINAPP);
             yield return null;
             PackageInstall.DeleteQuietly(p + "/" + archive);
             yield return null;
@@ -85,7 +85,7 @@ public sealed partial class AppUpdateAndDownloader
                 yield return CopyBuiltIn(archives[j], logSource: true);
                 if (File.Exists(local))
                 {
-                    extracted &= ZipUtility.UnzipFile(local, p);
+                    extracted &= ZipUtility.UnzipFile(local, p, ExtractionLimits.Current, n);
                     yield return null;
                     PackageInstall.DeleteQuietly(local);
                 }
@@ -163,30 +163,40 @@ public sealed partial class AppUpdateAndDownloader
             request.Dispose();
             if (bytes is { Length: > 0 })
             {
-                Copy(desFile, temporary => File.WriteAllBytes(temporary, bytes));
+                Copy(desFile, () => SafeFile.WriteAllBytes(desFile, bytes));
             }
             yield return null;
         }
         else if (File.Exists(srcFile))
         {
-            Copy(desFile, temporary => File.Copy(srcFile, temporary, overwrite: true));
+            Copy(desFile, () => SafeFile.Copy(srcFile, desFile));
         }
         yield return null;
     }
 
-    private static void Copy(string desFile, Action<string> write)
+    private static void Copy(string desFile, Action write)
     {
-        string temporary = desFile + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(desFile))!);
-            write(temporary);
-            File.Move(temporary, desFile, overwrite: true);
+            write();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("CopyFile: " + desFile + ": " + e.Message);
-            PackageInstall.DeleteQuietly(temporary);
+        }
+    }
+
+    private static bool Forget(string manifestPath)
+    {
+        try
+        {
+            PackageInstall.ForgetAll(manifestPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AppUpdateAndDownload>> cannot remove " + manifestPath + ": " + e.Message);
+            return false;
         }
     }
 

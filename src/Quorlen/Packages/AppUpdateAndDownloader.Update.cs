@@ -35,7 +35,7 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
         string serverText = manifest.Text!;
-        List<ChangedFile>? changed = Plan(dataPath, serverText, local);
+        List<ChangedFile>? changed = Plan(dataPath, app, serverText, local);
         if (changed is null)
         {
             Debug.LogError("AppUpdateAndDownload>> 更新失败:" + manifest.Url);
@@ -49,6 +49,7 @@ public sealed partial class AppUpdateAndDownloader
         }
         if (changed.Count == 0)
         {
+            PackageReleases.Record(dataPath, app, manifest.Release);
             OnNoUpdate?.Invoke();
             yield break;
         }
@@ -62,9 +63,9 @@ public sealed partial class AppUpdateAndDownloader
             // Each body is checked against the signed manifest as it arrives, before it is written.
             group.Add(new DownloadSingleFiles.Asset(f.Download, PackageAddresses.ListedFile(server, root, f.Path, f.Md5))
             {
-                accept = data =>
+                acceptMd5 = md5 =>
                 {
-                    f.Verified = VersionManifest.Md5Matches(f.Md5, FileMd5.OfBytes(data));
+                    f.Verified = VersionManifest.Md5Matches(f.Md5, md5);
                     if (!f.Verified)
                     {
                         Debug.LogError("AppUpdateAndDownload>> " + f.Path + " arrived with another MD5 than the signed manifest's; nothing is installed.");
@@ -80,7 +81,7 @@ public sealed partial class AppUpdateAndDownloader
             {
                 if (IsCurrent(job))
                 {
-                    InstallChanged(app, serverText, manifestPath, changed, server.url);
+                    InstallChanged(app, serverText, manifestPath, changed, server.url, manifest.Release);
                 }
             },
             _ =>
@@ -102,7 +103,7 @@ public sealed partial class AppUpdateAndDownloader
     // The files of the server manifest to fetch, in manifest order; null when a listed path would
     // land outside the data folder. A download left by an interrupted update is never reused: it
     // is removed before anything is fetched, so every installed file comes from this group.
-    private static List<ChangedFile>? Plan(string dataPath, string serverText, Dictionary<string, string> local)
+    private static List<ChangedFile>? Plan(string dataPath, string app, string serverText, Dictionary<string, string> local)
     {
         var order = new List<string>();
         Dictionary<string, string> listed = new(StringComparer.Ordinal);
@@ -118,6 +119,11 @@ public sealed partial class AppUpdateAndDownloader
         foreach (string path in order)
         {
             string? installed = PackagePath.ResolveInside(dataPath, path, out string reason);
+            if (installed is not null && !PackageNames.Owns(app, path))
+            {
+                reason = "it lies outside the folders " + app + " owns";
+                installed = null;
+            }
             if (installed is null)
             {
                 Debug.LogError("AppUpdateAndDownload>> the manifest lists \"" + path + "\": " + reason);
@@ -134,9 +140,10 @@ public sealed partial class AppUpdateAndDownloader
         return changed;
     }
 
-    // The group arrived, every file checked against the signed manifest: take their entries out
-    // of the local manifest, rename each over its installed file, then store the server's manifest.
-    private void InstallChanged(string app, string serverText, string manifestPath, List<ChangedFile> changed, string server)
+    // The group arrived, every file checked against the signed manifest: one journaled step
+    // renames each over its installed file and stores the server's manifest, so a stop anywhere in
+    // it is finished on the next start and the installed files are always one release.
+    private void InstallChanged(string app, string serverText, string manifestPath, List<ChangedFile> changed, string server, long release)
     {
         foreach (ChangedFile f in changed)
         {
@@ -147,25 +154,30 @@ public sealed partial class AppUpdateAndDownloader
                 return;
             }
         }
+        string dataPath = Application.persistentDataPath;
         try
         {
-            PackageInstall.Forget(manifestPath, changed.Select(f => f.Path).ToHashSet(StringComparer.Ordinal));
-            foreach (ChangedFile f in changed)
+            new InstallJournal
             {
-                PackageInstall.Replace(f.Download, f.Installed);
-            }
-            PackageInstall.WriteText(manifestPath, VersionManifest.LinesText(serverText));
+                Package = app,
+                Release = release,
+                Manifest = VersionManifest.LinesText(serverText),
+                Moves = [.. changed.Select(f => new InstallJournal.Move(Relative(dataPath, f.Download), f.Path))],
+            }.Commit(dataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A journal that was written keeps its downloads: the next start finishes the release.
             Debug.LogError("AppUpdateAndDownload>> installing " + app + " failed: " + e.Message);
-            FailUpdate(app, changed, server);
+            FailUpdate(app, File.Exists(InstallJournal.PathFor(dataPath, app)) ? [] : changed, server);
             return;
         }
         PackageEvents.Update(PackageEvents.UpdateCompleted, app, server);
         Debug.Log("OnComplete " + app);
         ReportComplete(app, progress: false);
     }
+
+    private static string Relative(string dataPath, string path) => Path.GetRelativePath(dataPath, path).Replace('\\', '/');
 
     private void FailUpdate(string app, List<ChangedFile> changed, string server)
     {

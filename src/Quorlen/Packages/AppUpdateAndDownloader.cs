@@ -278,6 +278,8 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         {
             return;
         }
+        // An install that a stop interrupted is finished before anything reads the packages.
+        InstallJournal.RecoverOnce();
         List<ConfigUrls?> list = ContentServerSettings.CreateBuiltInList();
         _fetcher.SetList(list);
         AppBackgroundDownload.Instance.SetConfigUrl(list);

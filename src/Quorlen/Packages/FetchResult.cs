@@ -15,6 +15,9 @@ internal sealed class FetchResult
     /// <summary>The body as text (UTF-8).</summary>
     public string? Text;
 
+    /// <summary>The release its signed statement names.</summary>
+    public long Release;
+
     /// <summary>The answer's status, 0 when none came.</summary>
     public long Status;
 

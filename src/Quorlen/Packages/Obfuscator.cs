@@ -61,7 +61,7 @@ public static class Obfuscator
         }
         byte[] bytes = File.ReadAllBytes(filepath);
         Scramble(bytes);
-        WriteReplacing(filepath[..^encoded_file_suffix.Length], bytes);
+        SafeFile.WriteAllBytes(filepath[..^encoded_file_suffix.Length], bytes);
         File.Delete(filepath);
     }
 
@@ -72,7 +72,7 @@ public static class Obfuscator
         Debug.Log("####will encode file: " + filepath);
         byte[] bytes = File.ReadAllBytes(filepath);
         Scramble(bytes);
-        WriteReplacing(filepath + encoded_file_suffix, bytes);
+        SafeFile.WriteAllBytes(filepath + encoded_file_suffix, bytes);
         File.Delete(filepath);
     }
 
@@ -116,21 +116,6 @@ public static class Obfuscator
         foreach (string sub in Directory.GetDirectories(folder))
         {
             EncodeDirectory(sub, names);
-        }
-    }
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        string part = path + ".part";
-        try
-        {
-            File.WriteAllBytes(part, bytes);
-            File.Move(part, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(part);
-            throw;
         }
     }
 

@@ -17,6 +17,12 @@ public static class PackageAddresses
     public static string GetResRootPath(int version) =>
         GetResRootPath(version, Application.platform == RuntimePlatform.Android, AppConst.DebugMode);
 
+    /// <summary>The platform folder of the running platform: "android" on Android, else "ios".</summary>
+    public static string PlatformFolder() => Application.platform == RuntimePlatform.Android ? "android" : "ios";
+
+    /// <summary>The channel folder of the current mode: "test" in debug mode, else "production".</summary>
+    public static string ChannelFolder() => AppConst.DebugMode ? "test" : "production";
+
     /// <summary>"android/" or "ios/", then "test/" or "production/", then the version and "/".</summary>
     public static string GetResRootPath(int version, bool android, bool debugMode) =>
         (android ? "android/" : "ios/") + (debugMode ? "test/" : "production/") + version.ToString(CultureInfo.InvariantCulture) + "/";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Quorlen.Configuration;
 using Quorlen.Engine;
@@ -38,7 +39,9 @@ internal sealed class PackageFetcher
 
     /// <summary>
     /// Tries the servers of the address document in order, 3 times each with a 5 s time-out and a
-    /// 1 s pause after a miss, until one answers the probe with 200; that one becomes current.
+    /// 1 s pause after a miss, until one answers the probe with 200 and the document asked for
+    /// (an archive meta in the foreground, a version manifest in the background); that one becomes
+    /// current. Any other answer (a portal's sign-in page, say) counts as a miss.
     /// </summary>
     public IEnumerator CheckURL(string package, int version, bool background, FetchResult result)
     {
@@ -60,6 +63,11 @@ internal sealed class PackageFetcher
             {
                 var answer = new FetchResult();
                 yield return Get(probe, ProbeTimeoutSeconds, answer);
+                if (answer.Ok && !IsExpectedProbeAnswer(background, answer.Text))
+                {
+                    Debug.LogWarning("CheckURL: " + probe + " answered with something else than a " + (background ? "version manifest" : "archive meta") + "; not this server.");
+                    answer.Ok = false;
+                }
                 if (answer.Ok)
                 {
                     _currUrls = entry;
@@ -73,10 +81,13 @@ internal sealed class PackageFetcher
     }
 
     /// <summary>
-    /// Fetches a text and its detached signature. A missing or wrong signature sets
-    /// <see cref="FetchResult.Rejected"/>; the text is then not handed out.
+    /// Fetches a document and its signed statement. The statement must be signed with the build's
+    /// key, name the document's bytes, and say that it is <paramref name="expected"/>: the same
+    /// package, this platform and channel, the same version folder and file, a release no older
+    /// than the installed one (and the job's release when it has one). Anything else sets
+    /// <see cref="FetchResult.Rejected"/> with the reason logged; the text is then not handed out.
     /// </summary>
-    public IEnumerator FetchSigned(string url, string signatureUrl, FetchResult result)
+    public IEnumerator FetchSigned(string url, string signatureUrl, SignedDocument expected, FetchResult result)
     {
         result.Ok = false;
         result.Url = url;
@@ -89,19 +100,61 @@ internal sealed class PackageFetcher
         }
         var signature = new FetchResult();
         yield return Get(signatureUrl, 0, signature);
-        if (!signature.Ok || !PackageVerifier.Current.Verify(body.Bytes, signature.Text))
+        string reason = "its signed statement did not arrive";
+        ReleaseStatement? statement = signature.Ok ? PackageVerifier.Current.Check(body.Bytes, signature.Text, out reason) : null;
+        if (statement is not null)
         {
-            Debug.LogError("PackageVerifier>>> the signature of " + url + " is missing or wrong; it is not used.");
+            reason = Mismatch(statement, expected);
+        }
+        if (statement is null || reason.Length > 0)
+        {
+            Debug.LogError("PackageVerifier>>> " + url + " is refused: " + reason + ".");
             result.Rejected = true;
             yield break;
         }
         result.Bytes = body.Bytes;
         result.Text = body.Text;
+        result.Release = statement.Release;
         result.Ok = true;
     }
 
-    /// <summary>The signed version manifest of <paramref name="package"/> in the folder of <paramref name="version"/>.</summary>
-    public IEnumerator FetchManifest(string package, int version, FetchResult result)
+    /// <summary>Why a verified statement is not the document asked for; "" when it is.</summary>
+    internal static string Mismatch(ReleaseStatement statement, SignedDocument expected)
+    {
+        string platform = PackageAddresses.PlatformFolder();
+        string channel = PackageAddresses.ChannelFolder();
+        if (statement.Package != expected.Package)
+        {
+            return "it is signed for the package \"" + statement.Package + "\", not \"" + expected.Package + "\"";
+        }
+        if (statement.Platform != platform || statement.Channel != channel || statement.Version != expected.Version)
+        {
+            return "it is signed for " + statement.Platform + "/" + statement.Channel + "/" + statement.Version.ToString(CultureInfo.InvariantCulture)
+                + ", not " + platform + "/" + channel + "/" + expected.Version.ToString(CultureInfo.InvariantCulture);
+        }
+        if (statement.File != expected.File)
+        {
+            return "it is signed as \"" + statement.File + "\", not \"" + expected.File + "\"";
+        }
+        long installed = PackageReleases.Installed(Application.persistentDataPath, expected.Package);
+        if (statement.Release < installed)
+        {
+            return "it is release " + statement.Release.ToString(CultureInfo.InvariantCulture) + " and release "
+                + installed.ToString(CultureInfo.InvariantCulture) + " is installed (an older release is never installed again)";
+        }
+        if (expected.Release is long release && statement.Release != release)
+        {
+            return "it is of release " + statement.Release.ToString(CultureInfo.InvariantCulture) + " and the rest of this download of release "
+                + release.ToString(CultureInfo.InvariantCulture);
+        }
+        return "";
+    }
+
+    /// <summary>
+    /// The signed version manifest of <paramref name="package"/> in the folder of <paramref name="version"/>;
+    /// with <paramref name="release"/>, only of that release.
+    /// </summary>
+    public IEnumerator FetchManifest(string package, int version, FetchResult result, long? release = null)
     {
         ConfigUrls? server = _currUrls;
         if (server is null)
@@ -112,7 +165,8 @@ internal sealed class PackageFetcher
         string stamp = PackageAddresses.TimeStamp();
         string url = PackageAddresses.Manifest(server, root, package, stamp);
         Debug.Log("Download..." + url);
-        yield return FetchSigned(url, PackageAddresses.ManifestSignature(server, root, package, stamp), result);
+        yield return FetchSigned(url, PackageAddresses.ManifestSignature(server, root, package, stamp),
+            new SignedDocument(package, version, PackageNames.Manifest(package), release), result);
     }
 
     /// <summary>
@@ -125,7 +179,7 @@ internal sealed class PackageFetcher
     /// is removed and <paramref name="loadFail"/> is called.
     /// </summary>
     public IEnumerator DownLoad(string fileUrl, string localUrl, int version, Action<float>? loadProgress, Action? loadComplete, Action? loadFail,
-        bool isZip, bool autoMoveFile, string? expectedMd5, FetchResult result)
+        bool isZip, bool autoMoveFile, string? expectedMd5, FetchResult result, string package = "", long? release = null)
     {
         result.Ok = false;
         string dataPath = Application.persistentDataPath;
@@ -145,8 +199,9 @@ internal sealed class PackageFetcher
         if (isZip)
         {
             var metaText = new FetchResult();
-            yield return CheckZipFileMeta(server, root, fileUrl, metaText);
+            yield return CheckZipFileMeta(server, root, fileUrl, new SignedDocument(package, version, PackageNames.Meta(fileUrl), release), metaText);
             _zipMeta = metaText.Text;
+            result.Release = metaText.Release;
             if (!metaText.Ok || !ArchiveMeta.TryParse(metaText.Text, out meta))
             {
                 result.Rejected = metaText.Rejected;
@@ -268,8 +323,12 @@ internal sealed class PackageFetcher
         return PackagePath.ResolveInside(root, localUrl, out _);
     }
 
-    private IEnumerator CheckZipFileMeta(ConfigUrls server, string root, string archive, FetchResult result) =>
-        FetchSigned(PackageAddresses.ArchiveMeta(server, root, archive), PackageAddresses.ArchiveMetaSignature(server, root, archive), result);
+    /// <summary>Whether a probe's body is the document it asks for: an archive meta, or in the background a version manifest.</summary>
+    internal static bool IsExpectedProbeAnswer(bool background, string? text) =>
+        background ? VersionManifest.IsWellFormed(text) : ArchiveMeta.TryParse(text, out ArchiveMeta meta) && VersionManifest.IsMd5(meta.Md5) && meta.Size >= 0;
+
+    private IEnumerator CheckZipFileMeta(ConfigUrls server, string root, string archive, SignedDocument expected, FetchResult result) =>
+        FetchSigned(PackageAddresses.ArchiveMeta(server, root, archive), PackageAddresses.ArchiveMetaSignature(server, root, archive), expected, result);
 
     // One plain GET; Ok for a whole 200 answer. A body that stops arriving ends it like a dropped
     // connection, so a stalled server cannot hold a job for ever.
@@ -278,6 +337,8 @@ internal sealed class PackageFetcher
         result.Ok = false;
         result.Url = url;
         WebRequest request = WebRequest.Get(url);
+        // Manifests, metas and signatures are small; an endless body must not fill the memory.
+        request.downloadHandler!.maxBodyLength = TransferSettings.Current.MaxDocumentBytes;
         request.SetRequestHeader("Accept-Encoding", "");
         request.timeout = timeoutSeconds;
         _request = request;
@@ -293,6 +354,10 @@ internal sealed class PackageFetcher
             yield return null;
         }
         result.Status = request.responseCode;
+        if (request.downloadHandler?.isOverLimit == true)
+        {
+            Debug.LogError("PackageFetcher>>> " + url + ": " + request.error);
+        }
         if (request.result == WebRequestResult.Success && request.responseCode == 200)
         {
             result.Bytes = request.downloadHandler?.data ?? [];
@@ -312,3 +377,6 @@ internal sealed class PackageFetcher
         return info.Exists && info.Length == meta.Size && VersionManifest.Md5Matches(meta.Md5, FileMd5.OfExisting(path));
     }
 }
+
+/// <summary>What a signed document must say it is: its package, version folder, file name and, within one download, its release.</summary>
+internal readonly record struct SignedDocument(string Package, int Version, string File, long? Release);

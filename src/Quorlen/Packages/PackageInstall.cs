@@ -35,23 +35,7 @@ internal static class PackageInstall
     public static void WriteText(string path, string text)
     {
         Reach("write " + Path.GetFileName(path));
-        string temporary = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Encoding.UTF8.GetBytes(text);
-                file.Write(bytes, 0, bytes.Length);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            DeleteQuietly(temporary);
-            throw;
-        }
+        SafeFile.WriteAllText(path, text);
     }
 
     /// <summary>
@@ -91,6 +75,7 @@ internal static class PackageInstall
     {
         Reach("forget " + Path.GetFileName(manifestPath));
         File.Delete(manifestPath);
+        SafeFile.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(manifestPath))!);
     }
 
     /// <summary>
@@ -121,29 +106,50 @@ internal static class PackageInstall
         return missing.Count == 0 ? manifestText : kept.ToString();
     }
 
+    /// <summary>
+    /// The manifest text to store once the staged files are in place: as <see cref="VerifiedText"/>,
+    /// with each listed file looked for in <paramref name="stagingPath"/> first and in
+    /// <paramref name="dataPath"/> when it is not staged.
+    /// </summary>
+    public static string StagedText(string dataPath, string stagingPath, string manifestText, out List<string> missing)
+    {
+        missing = [];
+        var kept = new StringBuilder(manifestText.Length);
+        foreach (string line in manifestText.Split('\n'))
+        {
+            if (!VersionManifest.TryParseLine(line, out ManifestEntry e))
+            {
+                continue;
+            }
+            string? staged = PackagePath.ResolveInside(stagingPath, e.Path, out _);
+            string? local = staged is not null && File.Exists(staged) ? staged : PackagePath.ResolveInside(dataPath, e.Path, out _);
+            if (local is not null && VersionManifest.Md5Matches(e.Md5, FileMd5.OfExisting(local)))
+            {
+                kept.Append(line).Append('\n');
+            }
+            else
+            {
+                missing.Add(e.Path);
+            }
+        }
+        return missing.Count == 0 ? manifestText : kept.ToString();
+    }
+
+    /// <summary>A move for every file below the staging folder to the same place below the data folder (paths relative to it).</summary>
+    public static List<InstallJournal.Move> StagedMoves(string stagingPath, string staging) =>
+        [.. Directory.EnumerateFiles(stagingPath, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(stagingPath, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .Select(r => new InstallJournal.Move(staging + "/" + r, r))];
+
     /// <summary>Moves a verified download over the installed file in one rename.</summary>
     public static void Replace(string downloaded, string installed)
     {
         Reach("move " + Path.GetFileName(installed));
-        File.Move(downloaded, installed, overwrite: true);
+        SafeFile.Replace(downloaded, installed);
     }
 
-    public static bool DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("PackageInstall>>> cannot remove " + path + ": " + e.Message);
-            return false;
-        }
-    }
+    public static bool DeleteQuietly(string path) => SafeFile.DeleteQuietly(path);
 
     public static void Reach(string step) => StepReached?.Invoke(step);
 }

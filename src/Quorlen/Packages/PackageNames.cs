@@ -48,6 +48,40 @@ public static class PackageNames
     public static string DownloadTarget(string installedPath) => Checked(installedPath) + DownloadSuffix;
 
     /// <summary>
+    /// Whether <paramref name="path"/> (relative, "/"-separated; a folder ends in "/") lies in the
+    /// folders <paramref name="package"/> owns: a sub-app n owns n/, n + "raw"/ and its script
+    /// bundles "lua/lua_n.unity3d" and "lua/lua_n_*"; the main app owns lua/, mainapp/ and
+    /// mainappraw/. The folders leading to them (such as "lua/") count as owned too, for the folder
+    /// entries of archives.
+    /// </summary>
+    public static bool Owns(string package, string path)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        ArgumentNullException.ThrowIfNull(path);
+        string assets = AssetFolder(package) + "/";
+        string raw = RawFolder(package) + "/";
+        if (path.StartsWith(assets, StringComparison.Ordinal) || path.StartsWith(raw, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        string scripts = ScriptFolder + "/";
+        if (path == scripts)
+        {
+            return true;
+        }
+        if (!path.StartsWith(scripts, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        if (package == MAINAPP)
+        {
+            return true;
+        }
+        string name = path[scripts.Length..];
+        return name == "lua_" + package + ".unity3d" || name.StartsWith("lua_" + package + "_", StringComparison.Ordinal);
+    }
+
+    /// <summary>
     /// Whether a package name can be used in file names under the data directory: one plain name,
     /// without separators, "..", a drive or invalid characters.
     /// </summary>

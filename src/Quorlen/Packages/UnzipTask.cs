@@ -19,16 +19,20 @@ public sealed class UnzipTask
     /// fails the archive is deleted. Nothing is reported: a failed archive is simply gone.
     /// Start it as a task of the downloader and wait on it.
     /// </summary>
-    public IEnumerator UnZip(string localfile, string dataPath)
+    public IEnumerator UnZip(string localfile, string dataPath) => UnZip(localfile, dataPath, null);
+
+    /// <summary>The same for an archive of <paramref name="package"/>: only entries inside the folders it owns are allowed.</summary>
+    public IEnumerator UnZip(string localfile, string dataPath, string? package)
     {
         // Each run has its own flag, so a worker left over from a stopped task cannot end a newer one.
         var done = new DoneFlag();
+        ExtractionLimits limits = ExtractionLimits.Current;
         Interlocked.Increment(ref _running);
         Loom.RunAsync(() =>
         {
             try
             {
-                if (!ZipUtility.UnzipFile(localfile, dataPath) && File.Exists(localfile))
+                if (!ZipUtility.UnzipFile(localfile, dataPath, limits, package) && File.Exists(localfile))
                 {
                     File.Delete(localfile);
                 }

@@ -46,6 +46,36 @@ public static class VersionManifest
         return true;
     }
 
+    /// <summary>Whether <paramref name="text"/> is 32 lower-case hexadecimal digits.</summary>
+    public static bool IsMd5(string? text) =>
+        text is { Length: 32 } && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+
+    /// <summary>
+    /// Whether a text is a version manifest and nothing else: at least one entry, and every line
+    /// that is not blank a path, "|" and an MD5.
+    /// </summary>
+    public static bool IsWellFormed(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        int entries = 0;
+        foreach (string line in text.Split('\n'))
+        {
+            if (line.Trim().Length == 0)
+            {
+                continue;
+            }
+            if (!TryParseLine(line, out ManifestEntry e) || e.Path.Length == 0 || !IsMd5(e.Md5))
+            {
+                return false;
+            }
+            entries++;
+        }
+        return entries > 0;
+    }
+
     /// <summary>The manifest as a map from path to MD5; a path listed twice keeps its last MD5.</summary>
     public static Dictionary<string, string> ToMap(string? text)
     {

@@ -152,48 +152,22 @@ public sealed class InternalSDKManagerScript
         }
         string dir = folder.Length == 0 ? root : root + "/" + folder;
         string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string temp = Path.Combine(dir, "." + stamp + "-" + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                file.Write(bytes, 0, length);
-            }
             // Two saves within one second keep both pictures.
             for (int n = 0; ; n++)
             {
                 string target = dir + "/" + stamp + (n == 0 ? "" : "_" + n.ToString(CultureInfo.InvariantCulture)) + ".png";
-                if (File.Exists(target))
+                if (!File.Exists(target) && SafeFile.Write(target, s => s.Write(bytes, 0, length), overwrite: false))
                 {
-                    continue;
-                }
-                try
-                {
-                    File.Move(temp, target, overwrite: false);
                     return target;
-                }
-                catch (IOException) when (File.Exists(target))
-                {
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Debug.LogWarning($"Album save failed: {e.Message}");
-            TryDelete(temp);
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

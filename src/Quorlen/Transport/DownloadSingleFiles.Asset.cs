@@ -27,9 +27,9 @@ public sealed partial class DownloadSingleFiles
         public Action? onError;
 
         /// <summary>
-        /// Checks a body before it is written (a digest, say); a body it refuses fails the entry
-        /// and nothing is written. None accepts every body.
+        /// Checks the MD5 of a body (lower-case hexadecimal) before it is put in place; a body it
+        /// refuses fails the entry and nothing is written. None accepts every body.
         /// </summary>
-        public Func<byte[], bool>? accept;
+        public Func<string, bool>? acceptMd5;
     }
 }

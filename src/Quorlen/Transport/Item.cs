@@ -7,7 +7,7 @@ namespace Quorlen.Transport;
 public sealed class Item : MonoBehaviour
 {
     private DownloadSingleFiles.Asset? _asset;
-    private SimpleDownload? _downloader;
+    private HashedFileDownload? _downloader;
     private bool _isComplete;
     private bool _isFailed;
 
@@ -36,7 +36,7 @@ public sealed class Item : MonoBehaviour
     public void StopDownload()
     {
         StopAllCoroutines();
-        SimpleDownload? d = _downloader;
+        HashedFileDownload? d = _downloader;
         _downloader = null;
         d?.Dispose();
         _asset = null;
@@ -46,13 +46,16 @@ public sealed class Item : MonoBehaviour
 
     private IEnumerator Load(DownloadSingleFiles.Asset asset)
     {
-        var download = new SimpleDownload(asset.WebUrl, null);
+        // The body streams to disk with its MD5 taken as it arrives; no file is held in memory.
+        var download = new HashedFileDownload(asset.WebUrl, asset.LocalFile);
         _downloader = download;
-        byte[]? data;
+        string? problem;
         try
         {
             yield return download;
-            data = download.isError ? null : download.Data;
+            problem = download.isError ? download.error ?? ""
+                : asset.acceptMd5 is { } accept && !accept(download.Md5!) ? "the body was refused"
+                : Store(download);
         }
         finally
         {
@@ -62,9 +65,6 @@ public sealed class Item : MonoBehaviour
                 _downloader = null;
             }
         }
-        string? problem = data is null ? ""
-            : asset.accept is { } accept && !accept(data) ? "the body was refused"
-            : Store(asset.LocalFile, data);
         if (problem is not null)
         {
             Debug.LogError("DownloadSingleFiles>> error:" + asset.LocalFile);
@@ -87,46 +87,17 @@ public sealed class Item : MonoBehaviour
         }
     }
 
-    // Writes the body as the file unless one is there already; the file appears whole or not at
-    // all. Returns null on success, else what went wrong.
-    private static string? Store(string localFile, byte[] data)
+    // Puts the body in place unless a file is there already. Returns null on success, else what went wrong.
+    private static string? Store(HashedFileDownload download)
     {
-        string temporary = "";
         try
         {
-            string full = Path.GetFullPath(localFile);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            if (File.Exists(full))
-            {
-                return null;
-            }
-            temporary = full + ".tmp-" + Guid.NewGuid().ToString("N");
-            File.WriteAllBytes(temporary, data);
-            File.Move(temporary, full, overwrite: false);
-            temporary = "";
+            download.Commit();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return "Cannot write " + localFile + ": " + e.Message;
-        }
-        finally
-        {
-            if (temporary.Length > 0)
-            {
-                try
-                {
-                    File.Delete(temporary);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Debug.LogWarning("DownloadSingleFiles>> cannot remove " + temporary + ": " + e.Message);
-                }
-            }
+            return "Cannot write the file: " + e.Message;
         }
     }
 }

@@ -71,46 +71,31 @@ internal sealed class PartialFile
     {
         if (!record.IsWritable)
         {
-            DeleteQuietly(RecordPath);
+            SafeFile.DeleteQuietly(RecordPath);
             return;
         }
-        string temporary = RecordPath + ".tmp";
         try
         {
-            File.WriteAllText(temporary, record.ToText(), Encoding.UTF8);
-            File.Move(temporary, RecordPath, overwrite: true);
+            SafeFile.WriteAllText(RecordPath, record.ToText());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("Transfer: cannot record " + Path + " for resuming: " + e.Message);
-            DeleteQuietly(temporary);
-            DeleteQuietly(RecordPath);
+            SafeFile.DeleteQuietly(RecordPath);
         }
     }
 
-    /// <summary>Moves the finished partial file over the target and drops its record.</summary>
+    /// <summary>Moves the finished partial file over the target (flushed with its folder) and drops its record.</summary>
     public void Commit()
     {
-        File.Move(Path, Target, overwrite: true);
-        DeleteQuietly(RecordPath);
+        SafeFile.Replace(Path, Target);
+        SafeFile.DeleteQuietly(RecordPath);
     }
 
     /// <summary>Removes the partial file and its record.</summary>
     public void Discard()
     {
-        DeleteQuietly(RecordPath);
-        DeleteQuietly(Path);
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("Transfer: cannot remove " + path + ": " + e.Message);
-        }
+        SafeFile.DeleteQuietly(RecordPath);
+        SafeFile.DeleteQuietly(Path);
     }
 }

@@ -2,7 +2,7 @@ using Quorlen.Engine.Networking;
 
 namespace Quorlen.Transport;
 
-/// <summary>A GET whose whole body is kept in memory, for small files.</summary>
+/// <summary>A GET whose whole body is kept in memory, for small files: a body over the small-document limit fails.</summary>
 public sealed class SimpleDownload : BaseDownloader
 {
     private readonly StallWatch _stall = new();
@@ -15,6 +15,7 @@ public sealed class SimpleDownload : BaseDownloader
         _ = OnProgress;
         _isLoading = true;
         _request = WebRequest.Get(url ?? "");
+        _request.downloadHandler!.maxBodyLength = TransferSettings.Current.MaxDocumentBytes;
         _request.SetRequestHeader("Accept-Encoding", "");
         _request.SendWebRequest();
     }

@@ -17,9 +17,12 @@ public sealed class SingleStreamingDownloader : DownloadHandlerScript
     private bool _accepted;
     private bool _bodyComplete;
 
-    internal SingleStreamingDownloader(SingleStreamingWebRequest owner, FileStream fs, int total, int received)
+    private readonly long _limit;
+
+    internal SingleStreamingDownloader(SingleStreamingWebRequest owner, FileStream fs, int total, int received, long limit)
         : base(new byte[DefaultBufferSize])
     {
+        _limit = limit;
         _owner = owner;
         _fs = fs;
         _total = total;
@@ -61,10 +64,10 @@ public sealed class SingleStreamingDownloader : DownloadHandlerScript
             return false;
         }
         long after = (long)_receivedLen + dataLength;
-        if (_lengthKnown ? after > _total : after > int.MaxValue)
+        if (_lengthKnown ? after > _total : after > _limit)
         {
             Overran = true;
-            error = "The server sent more than the expected " + (_lengthKnown ? _total : int.MaxValue) + " bytes";
+            error = "The server sent more than the expected " + (_lengthKnown ? _total : _limit) + " bytes";
             return false;
         }
         try

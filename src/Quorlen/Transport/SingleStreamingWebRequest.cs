@@ -51,7 +51,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             }
             _fs = new FileStream(_partial.Path, _resumeFrom > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read, 0);
             _fs.Seek(_resumeFrom, SeekOrigin.Begin);
-            _handler = new SingleStreamingDownloader(this, _fs, total, _resumeFrom);
+            _handler = new SingleStreamingDownloader(this, _fs, total, _resumeFrom, Limit);
             _request = NewGet(_url, _handler);
             if (_resumeFrom > 0)
             {
@@ -70,6 +70,9 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             throw;
         }
     }
+
+    // Without an expected length, the per-file limit of the settings bounds what is written.
+    private long Limit => _expected > 0 ? _expected : Math.Min(int.MaxValue, TransferSettings.Current.MaxFileBytes);
 
     /// <summary>The handler's progress.</summary>
     public override float Progress => _handler?.Progress ?? 0f;
@@ -144,7 +147,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         if (code == 200)
         {
             // The whole file: the server ignored the range, or the content changed since.
-            if (announced > int.MaxValue)
+            if (announced > Limit)
             {
                 return "The file is too large: " + announced.ToString(CultureInfo.InvariantCulture) + " bytes";
             }

@@ -15,6 +15,15 @@ public sealed record TransferSettings
     /// </summary>
     public float StallTimeoutSeconds { get; init; } = 30f;
 
+    /// <summary>
+    /// The longest small document (a manifest, an archive meta, a signature, a catalogue file)
+    /// taken into memory; a longer body fails its transfer.
+    /// </summary>
+    public int MaxDocumentBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>The longest single file a transfer writes when no expected length bounds it.</summary>
+    public long MaxFileBytes { get; init; } = 256L * 1024 * 1024;
+
     public static TransferSettings Default { get; } = new();
 
     internal static TransferSettings Current => EngineHost.Current?.GetService<TransferSettings>() ?? Default;

@@ -174,6 +174,32 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request timeout", request.error);
     }
 
+    public static TheoryData<string> OverLongBodies => ["endless without a length", "announced too long"];
+
+    [Theory]
+    [MemberData(nameof(OverLongBodies))]
+    public void A_body_longer_than_the_handler_allows_ends_the_request_without_holding_it(string kind)
+    {
+        using var server = new LoopbackServer(async (_, s, ct) =>
+        {
+            await LoopbackServer.WriteHeadAsync(s, 200, "OK", kind == "announced too long" ? 1L << 40 : null, ct);
+            var piece = new byte[64 * 1024];
+            while (!ct.IsCancellationRequested)
+            {
+                await s.SendAsync(piece, SocketFlags.None, ct);
+            }
+        });
+        using WebRequest request = WebRequest.Get(server.Url("/endless"));
+        request.downloadHandler!.maxBodyLength = 1 << 20;
+        request.SendWebRequest();
+        Complete(request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("longer than the 1048576 bytes allowed", request.error, StringComparison.Ordinal);
+        Assert.True(request.downloadHandler.isOverLimit);
+        Assert.True(request.downloadHandler.data!.Length <= 1 << 20);
+    }
+
     [Fact]
     public void A_connection_reset_mid_body_is_a_connection_error_after_the_chunks_that_arrived()
     {

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using Quorlen.Catalogue;
 using Quorlen.Engine;
 using Quorlen.Packager.Catalogues;
+using Quorlen.Packager.Signing;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Catalogue;
 
@@ -31,8 +33,10 @@ public sealed class CatalogueEndToEndTests : IDisposable
     {
         string builtIn = Path.Combine(_root, "StreamingAssets");
         string tree = Path.Combine(_root, "ServerTree");
-        CatalogueContent.Write(SourceDir(), builtIn, tree);
+        using var signer = PackageSigner.CreateEphemeral();
+        CatalogueContent.Write(SourceDir(), builtIn, tree, signer);
         using var host = new TestHost(new EngineHostOptions { StreamingAssetsPath = builtIn });
+        host.Host.SetService(PackageVerifier.FromPem(signer.PublicKeyPem));
         string server = new Uri(tree + "/").AbsoluteUri;
         host.Host.SetService(new DownloaderSettings { BaseUrls = [server], ChinaBaseUrls = [server] });
 
@@ -64,14 +68,23 @@ public sealed class CatalogueEndToEndTests : IDisposable
     public void TheSameSourcesGiveTheSameBytes()
     {
         string source = SourceDir();
-        CatalogueContent.Write(source, Path.Combine(_root, "a", "b"), Path.Combine(_root, "a", "s"));
-        CatalogueContent.Write(source, Path.Combine(_root, "c", "b"), Path.Combine(_root, "c", "s"));
+        using var signer = PackageSigner.CreateEphemeral();
+        CatalogueContent.Write(source, Path.Combine(_root, "a", "b"), Path.Combine(_root, "a", "s"), signer);
+        CatalogueContent.Write(source, Path.Combine(_root, "c", "b"), Path.Combine(_root, "c", "s"), signer);
+        string[] Files(string dir) => [.. Directory.GetFiles(Path.Combine(_root, dir), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
+        string[] first = Files("a");
+        string[] second = Files("c");
 
-        string[] first = Directory.GetFiles(Path.Combine(_root, "a"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        string[] second = Directory.GetFiles(Path.Combine(_root, "c"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(first.Select(f => Path.GetRelativePath(Path.Combine(_root, "a"), f)), second.Select(f => Path.GetRelativePath(Path.Combine(_root, "c"), f)));
-        Assert.All(first.Zip(second), pair => Assert.Equal(File.ReadAllBytes(pair.First), File.ReadAllBytes(pair.Second)));
+        // Signatures are drawn anew in another tree; everything else is byte for byte the same.
+        Assert.All(first.Zip(second).Where(p => !p.First.EndsWith(".sig", StringComparison.Ordinal)), pair => Assert.Equal(File.ReadAllBytes(pair.First), File.ReadAllBytes(pair.Second)));
         Assert.DoesNotContain(first, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Contains(first, f => f.EndsWith("md5.txt.sig", StringComparison.Ordinal));
+
+        // Written again over itself, a tree keeps every byte, its signed statements too.
+        Dictionary<string, byte[]> before = first.ToDictionary(f => f, File.ReadAllBytes);
+        CatalogueContent.Write(source, Path.Combine(_root, "a", "b"), Path.Combine(_root, "a", "s"), signer);
+        Assert.All(Files("a"), f => Assert.Equal(before[f], File.ReadAllBytes(f)));
     }
 
     [Fact]
@@ -85,7 +98,8 @@ public sealed class CatalogueEndToEndTests : IDisposable
         }
         File.WriteAllText(Path.Combine(source, CatalogueContent.ParentsFile), "n1,n2,a,b,c,r\n1,2,3,4,5,3\n");
 
-        var e = Assert.Throws<InvalidDataException>(() => CatalogueContent.Write(source, Path.Combine(_root, "b"), Path.Combine(_root, "s")));
+        using var signer = PackageSigner.CreateEphemeral();
+        var e = Assert.Throws<InvalidDataException>(() => CatalogueContent.Write(source, Path.Combine(_root, "b"), Path.Combine(_root, "s"), signer));
         Assert.Contains("at least 16", e.Message, StringComparison.Ordinal);
     }
 }

@@ -282,4 +282,107 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("nothing:0.5")]
     public void Faults_written_wrongly_are_refused(string fault) =>
         Assert.Throws<FormatException>(() => FaultPlan.Parse([fault], 0));
+
+    public static TheoryData<string, string, bool> Links => new()
+    {
+        // link below the tree, where it points, served
+        { "ios/passwd", "outside file", false },
+        { "ios/outside", "outside folder", false },
+        { "ios/again.zip", "inside file", true },
+        { "ios/same", "inside folder", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task A_link_is_followed_only_while_it_stays_inside_the_tree(string link, string target, bool served)
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "quorlen-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        System.IO.File.WriteAllText(Path.Combine(outside, "secret.txt"), "root:x:0:0");
+        try
+        {
+            string at = Path.Combine(_root, link);
+            switch (target)
+            {
+                case "outside file":
+                    System.IO.File.CreateSymbolicLink(at, Path.Combine(outside, "secret.txt"));
+                    break;
+                case "outside folder":
+                    Directory.CreateSymbolicLink(at, outside);
+                    break;
+                case "inside file":
+                    System.IO.File.CreateSymbolicLink(at, Path.Combine(_root, File));
+                    break;
+                default:
+                    Directory.CreateSymbolicLink(at, Path.Combine(_root, "ios/production/3"));
+                    break;
+            }
+            ContentServerHost server = await Start();
+            string path = target switch
+            {
+                "outside folder" => link + "/secret.txt",
+                "inside folder" => link + "/mainapp.zip",
+                _ => link,
+            };
+            using HttpResponseMessage answer = await _http.SendAsync(Get(server.BaseAddress, path));
+
+            Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, answer.StatusCode);
+            byte[] body = await answer.Content.ReadAsByteArrayAsync();
+            Assert.Equal(served ? _bytes : [], body);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    public static TheoryData<string, string> StartFaults => new()
+    {
+        { "busy", "Cannot listen on 127.0.0.1:" },
+        { "99999", "The port 99999 is not one from 0 to 65535." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFaults))]
+    public async Task A_port_that_cannot_be_used_is_one_line_and_a_failing_exit(string port, string message)
+    {
+        ContentServerHost busy = await Start();
+        string chosen = port == "busy" ? busy.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : port;
+        TextWriter before = Console.Error;
+        using var errors = new StringWriter();
+        Console.SetError(errors);
+        int exit;
+        try
+        {
+            exit = Quorlen.ContentServer.Program.Main(["--root", _root, "--port", chosen]);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Equal(2, exit);
+        string text = errors.ToString();
+        Assert.StartsWith(message, text, StringComparison.Ordinal);
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData(FaultKind.PortalPage, "text/html")]
+    [InlineData(FaultKind.EndlessBody, "application/octet-stream")]
+    public async Task Hostile_answers_are_200_with_a_portal_page_or_a_body_that_does_not_end(FaultKind fault, string type)
+    {
+        ContentServerHost server = await Start(FaultPlan.Always(fault));
+        using HttpResponseMessage answer = await _http.SendAsync(Get(server.BaseAddress, File), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(type, answer.Content.Headers.ContentType!.MediaType);
+        await using Stream body = await answer.Content.ReadAsStreamAsync();
+        var piece = new byte[64 * 1024];
+        long read = 0;
+        int n;
+        while ((n = await body.ReadAsync(piece)) > 0 && read < 4 * Size)
+        {
+            read += n;
+        }
+        Assert.True(fault == FaultKind.EndlessBody ? read >= 4 * Size : read < Size, read.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

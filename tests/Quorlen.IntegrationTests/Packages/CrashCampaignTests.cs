@@ -10,13 +10,15 @@ using Xunit.Abstractions;
 namespace Quorlen.IntegrationTests.Packages;
 
 /// <summary>
-/// Child processes run an update and are killed at a random point (a frame or a step of an
-/// install); what they leave must be consistent at once (every file a manifest lists has its
-/// MD5), and the next run, without faults, must bring the install up to date.
+/// Child processes run an update and are killed at a point of it: at every step of its install
+/// (where files and manifests change) and at random frames. What they leave must be consistent at
+/// once (every file a manifest lists has its MD5); once the next start has finished what a
+/// journal names, each package must be one release (the old one or the new one, never a mix);
+/// and the next run, without faults, must bring the install up to date.
 /// </summary>
 public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
 {
-    /// <summary>Runs of the campaign; the environment variable of the same name sets another count.</summary>
+    /// <summary>Random kills of the full campaign; the environment variable of the same name sets another count.</summary>
     private const string RunsVariable = "QUORLEN_CRASH_RUNS";
 
     private static readonly string[] s_jobs = ["main", "whole", "background"];
@@ -42,10 +44,19 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>The short campaign of every test run: every third install step and a few random kills.</summary>
     [Fact]
-    public void An_update_killed_at_a_random_point_leaves_a_consistent_install_that_the_next_run_completes()
+    [Trait("Category", "Campaign")]
+    public void An_update_killed_at_its_install_steps_or_a_random_frame_is_one_release_after_the_next_start() => Campaign(stepEvery: 3, randomRuns: 12);
+
+    /// <summary>The full campaign: every install step of every job and 500 random kills.</summary>
+    [LongCampaignFact]
+    [Trait("Category", "Campaign")]
+    public void Full_crash_campaign() =>
+        Campaign(stepEvery: 1, randomRuns: int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 500);
+
+    private void Campaign(int stepEvery, int randomRuns)
     {
-        int runs = int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 50;
         PackageSource main = Samples.Changed(_mainOld, 24, 41);
         PackageSource puzzle = Samples.Changed(_puzzleOld, 39, 42);
         Directory.CreateDirectory(Tree);
@@ -57,23 +68,37 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         try
         {
             string url = server.BaseAddress.AbsoluteUri;
-            Dictionary<string, (long All, long FirstStep, long LastStep)> points = s_jobs.ToDictionary(j => j, j => Calibrate(j, url, key));
-            output.WriteLine("points passed by a whole job (install steps among them): "
-                + string.Join(", ", points.Select(p => $"{p.Key} {p.Value.All} ({p.Value.FirstStep}-{p.Value.LastStep})")));
+            Dictionary<string, (long All, long Steps)> points = s_jobs.ToDictionary(j => j, j => Calibrate(j, url, key));
+            output.WriteLine("points passed by a whole job, and its install steps: "
+                + string.Join(", ", points.Select(p => $"{p.Key} {p.Value.All} ({p.Value.Steps} steps)")));
 
+            // Every install step of each job (every stepEvery-th), then kills at random points.
+            // A positive point kills at that frame or step, a negative one at that install step.
+            var plan = new List<(string Job, long At)>();
+            foreach (string job in s_jobs)
+            {
+                for (long step = 1; step <= points[job].Steps; step += stepEvery)
+                {
+                    plan.Add((job, -step));
+                }
+            }
+            var random = new Random(1000);
+            for (int i = 0; i < randomRuns; i++)
+            {
+                string job = s_jobs[i % s_jobs.Length];
+                plan.Add((job, random.NextInt64(1, points[job].All + 1)));
+            }
+            int runs = plan.Count;
             var violations = new List<string>();
             var killedAt = new SortedDictionary<string, List<long>>(StringComparer.Ordinal);
             int killed = 0;
+            int steps = 0;
             int parallel = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
             for (int first = 0; first < runs; first += parallel)
             {
                 var batch = Enumerable.Range(first, Math.Min(parallel, runs - first)).Select(i =>
                 {
-                    string job = s_jobs[i % s_jobs.Length];
-                    // Every other run is killed among the install steps, where files and manifests change.
-                    var random = new Random(1000 + i);
-                    (long all, long from, long to) = points[job];
-                    long at = i % 2 == 0 || from == 0 ? random.NextInt64(1, all + 1) : random.NextInt64(from, to + 1);
+                    (string job, long at) = plan[i];
                     string data = Prepare(i, job);
                     return (Index: i, Job: job, At: at, Data: data, Child: Start(job, url, key, data, at));
                 }).ToList();
@@ -82,14 +107,16 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
                     string stdout = Finish(run.Child);
                     bool wasKilled = !stdout.Contains("outcome", StringComparison.Ordinal);
                     killed += wasKilled ? 1 : 0;
+                    steps += run.At < 0 && wasKilled ? 1 : 0;
                     (killedAt.TryGetValue(run.Job, out List<long>? list) ? list : killedAt[run.Job] = []).Add(run.At);
-                    violations.AddRange(Verify(run.Job, run.Data, main, puzzle).Select(v => $"run {run.Index} ({run.Job}, killed at {run.At} of {points[run.Job].All}): {v}"));
+                    string where = run.At < 0 ? $"install step {-run.At} of {points[run.Job].Steps}" : $"point {run.At} of {points[run.Job].All}";
+                    violations.AddRange(Verify(run.Job, run.Data, main, puzzle).Select(v => $"run {run.Index} ({run.Job}, killed at {where}): {v}"));
                 }
             }
-            output.WriteLine($"crash campaign: {runs} runs, {killed} killed before the end, in {clock.Elapsed.TotalSeconds:F1} s");
+            output.WriteLine($"crash campaign: {runs} runs, {killed} killed before the end ({steps} of them at an install step), in {clock.Elapsed.TotalSeconds:F1} s");
             foreach ((string job, List<long> at) in killedAt)
             {
-                output.WriteLine($"  {job}: killed at {string.Join(" ", at.Order())}");
+                output.WriteLine($"  {job}: killed at install steps {string.Join(" ", at.Where(a => a < 0).Select(a => -a).Order())}; at points {string.Join(" ", at.Where(a => a > 0).Order())}");
             }
             output.WriteLine("violations: " + violations.Count);
             Assert.True(violations.Count == 0, string.Join("\n", violations));
@@ -98,6 +125,29 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         {
             Stop(server);
         }
+    }
+
+    // Every file that differs between the two releases has the old release's bytes, or every one
+    // the new release's (a package installed for the first time: all of them, or none and no
+    // manifest). A full download leaves the scripts to the next update, so only its archives count.
+    private static void AssertOneRelease(string data, PackageSource? old, PackageSource next, bool archivesOnly)
+    {
+        Dictionary<string, string> after = VersionManifest.ToMap(PackageBuilder.Build(next).Manifest);
+        Dictionary<string, string> before = old is null ? [] : VersionManifest.ToMap(PackageBuilder.Build(old).Manifest);
+        var differing = after.Keys.Union(before.Keys)
+            .Where(p => !archivesOnly || !p.StartsWith("lua/", StringComparison.Ordinal))
+            .Where(p => after.GetValueOrDefault(p) != before.GetValueOrDefault(p))
+            .ToList();
+        int asOld = 0;
+        int asNew = 0;
+        foreach (string path in differing)
+        {
+            string md5 = FileMd5.OfExisting(Path.Combine(data, path));
+            asOld += before.TryGetValue(path, out string? o) ? (md5 == o ? 1 : 0) : (md5.Length == 0 ? 1 : 0);
+            asNew += after.TryGetValue(path, out string? a) && md5 == a ? 1 : 0;
+        }
+        Assert.True(asOld == differing.Count || asNew == differing.Count,
+            next.Name + ": " + asOld + " of " + differing.Count + " files are of the old release and " + asNew + " of the new one");
     }
 
     private ContentServerHost StartServer()
@@ -110,7 +160,7 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
     private static void Stop(ContentServerHost server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     // A whole job without a kill: how many points it passes.
-    private (long All, long FirstStep, long LastStep) Calibrate(string job, string url, string key)
+    private (long All, long Steps) Calibrate(string job, string url, string key)
     {
         string data = Prepare(-1 - Array.IndexOf(s_jobs, job), job);
         string stdout = Finish(Start(job, url, key, data, null));
@@ -118,8 +168,7 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         long[] Numbers(string name) =>
             [.. stdout.Split('\n').First(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..].Trim()
                 .Split(' ').Select(t => long.Parse(t, CultureInfo.InvariantCulture))];
-        long[] steps = Numbers("steps");
-        return (Numbers("points")[0], steps[0], steps[1]);
+        return (Numbers("points")[0], Numbers("installsteps")[0]);
     }
 
     private string Prepare(int index, string job)
@@ -152,8 +201,8 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         }
         if (killAt is long at)
         {
-            info.ArgumentList.Add("--kill-at");
-            info.ArgumentList.Add(at.ToString(CultureInfo.InvariantCulture));
+            info.ArgumentList.Add(at < 0 ? "--kill-step" : "--kill-at");
+            info.ArgumentList.Add(Math.Abs(at).ToString(CultureInfo.InvariantCulture));
         }
         return Process.Start(info)!;
     }
@@ -201,7 +250,20 @@ public sealed class CrashCampaignTests(ITestOutputHelper output) : IDisposable
         {
             Check(() => world.AssertConsistent(p.Name), "after the kill");
         }
+        // The next start finishes what a journal names; then each package is one release.
         world.Serve();
+        _ = world.Engine;
+        PackageSource? old = job switch
+        {
+            "main" => _mainOld,
+            "whole" => _puzzleOld,
+            _ => null,
+        };
+        foreach (PackageSource p in expected)
+        {
+            Check(() => AssertOneRelease(world.Data, old, p, job == "whole"), "after the next start");
+            Check(() => world.AssertConsistent(p.Name), "after the next start");
+        }
         if (job == "background")
         {
             world.Engine.BGDDownloadSonApp(["alpha", "beta"], ["1", "3"], 7, "", "");

@@ -7,6 +7,7 @@ using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
 using Quorlen.Platform;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Packages;
 

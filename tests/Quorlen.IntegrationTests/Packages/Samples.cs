@@ -9,8 +9,10 @@ internal static class Samples
     public static PackageSource Package(string name, int version, int scripts, int assets, int raw, int seed = 1, int? size = null)
     {
         var random = new Random(seed);
+        // A sub-app's script bundles are named as the ones it owns: lua/lua_n_*.
+        string scriptPrefix = name == "mainapp" ? name : "lua_" + name;
         List<PackageFile> Files(string folder, int count, string extension) =>
-            [.. Enumerable.Range(0, count).Select(i => new PackageFile($"{folder}/{name}_{i:D3}{extension}", Bytes(random, size ?? random.Next(1024, 4096))))];
+            [.. Enumerable.Range(0, count).Select(i => new PackageFile($"{folder}/{(folder == "lua" ? scriptPrefix : name)}_{i:D3}{extension}", Bytes(random, size ?? random.Next(1024, 4096))))];
         return new PackageSource
         {
             Name = name,

@@ -42,6 +42,14 @@ public sealed class ServerFaultTests : IDisposable
             data.Add(FaultKind.ServerError, "meta");
             data.Add(FaultKind.FlippedByte, "meta");
             data.Add(FaultKind.TruncatedBody, "meta");
+            // Hostile answers: bodies that never end, and a portal's sign-in page for a document.
+            foreach (string target in new[] { "manifest", "statement", "file", "meta", "archive" })
+            {
+                data.Add(FaultKind.EndlessBody, target);
+            }
+            data.Add(FaultKind.PortalPage, "manifest");
+            data.Add(FaultKind.PortalPage, "statement");
+            data.Add(FaultKind.PortalPage, "meta");
             return data;
         }
     }
@@ -53,6 +61,7 @@ public sealed class ServerFaultTests : IDisposable
         (string path, string package) = target switch
         {
             "manifest" => ("/mainapp.txt$", "mainapp"),
+            "statement" => ("/mainapp.txt.sig$", "mainapp"),
             "file" => ("/mainapp/", "mainapp"),
             "archive" => ("/puzzle.zip$", "puzzle"),
             _ => ("/puzzle.zip.txt$", "puzzle"),
@@ -120,6 +129,23 @@ public sealed class ServerFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_server_answering_the_probe_with_a_portal_page_is_passed_over_for_the_next()
+    {
+        string portal = _world.StartServer(FaultPlan.Always(FaultKind.PortalPage));
+        string real = _world.StartServer();
+        _world.UseServers(portal, real);
+        JobLog log = _world.Watch();
+
+        _world.Engine.UpdateGame("mainapp", -1);
+        _world.RunJob(log, 40);
+
+        Assert.Equal("complete:mainapp", log.Outcome);
+        Assert.Equal(real, _world.Engine.CurrentServer!.url);
+        Assert.Equal(3, _world.Requests.Count(r => r.Fault == FaultKind.PortalPage));
+        _world.AssertInstalled(Samples.Changed(_main, 5));
+    }
+
+    [Fact]
     public void A_stalled_server_is_ended_by_the_launch_budget()
     {
         // No stall limit of the transport: only the budget can end the launch.
@@ -149,8 +175,7 @@ public sealed class ServerFaultTests : IDisposable
         File.WriteAllBytes(Path.Combine(version, "puzzle.zip"), archive);
         string meta = Path.Combine(version, "puzzle.zip.txt");
         File.WriteAllText(meta, BuiltPackage.MetaOf(archive));
-        File.Delete(meta + ".sig");
-        _world.Signer.SignFile(meta);
+        new PackageLayout(_world.Signer).SignInPlace(_world.Tree, "ios", "production", 1, "puzzle", "puzzle.zip.txt");
         _world.Serve();
         JobLog log = _world.Watch();
 

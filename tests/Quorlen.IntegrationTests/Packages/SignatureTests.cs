@@ -3,6 +3,7 @@ using System.Text;
 using Quorlen.Engine;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Packages;
 
@@ -53,8 +54,10 @@ public sealed class SignatureTests : IDisposable
         Assert.Equal(valid, verifier.Verify(Bytes(content), sig));
     }
 
+    private static ReleaseStatement Where(string file) => new("mainapp", "ios", "production", 1, 1, file, "");
+
     [Fact]
-    public void The_packager_signs_files_and_the_app_verifies_them_with_the_key_of_the_built_in_folder()
+    public void The_packager_signs_statements_and_the_app_verifies_them_with_the_key_of_the_built_in_folder()
     {
         string tree = Path.Combine(_host.Root, "tree");
         Directory.CreateDirectory(tree);
@@ -62,36 +65,46 @@ public sealed class SignatureTests : IDisposable
         string meta = Path.Combine(tree, "mainapp.zip.txt");
         File.WriteAllText(manifest, Manifest);
         File.WriteAllText(meta, "0123456789abcdef0123456789abcdef|1234");
-        _signer.SignFile(manifest);
-        _signer.SignFile(meta);
+        _signer.SignFile(manifest, Where("mainapp.txt"));
+        _signer.SignFile(meta, Where("mainapp.zip.txt"));
         _signer.WritePublicKey(Application.streamingAssetsPath);
 
         PackageVerifier verifier = PackageVerifier.Current;
         Assert.True(verifier.HasKey);
         Assert.True(verifier.VerifyFile(manifest));
-        Assert.True(verifier.VerifyFile(meta));
+        ReleaseStatement? statement = verifier.Check(File.ReadAllBytes(meta), File.ReadAllText(meta + ".sig"), out _);
+        Assert.Equal(Where("mainapp.zip.txt") with { Sha256 = ReleaseStatement.HashOf(File.ReadAllBytes(meta)) }, statement);
 
         File.AppendAllText(meta, "9");
         Assert.False(verifier.VerifyFile(meta));
+        Assert.Null(verifier.Check(File.ReadAllBytes(meta), File.ReadAllText(meta + ".sig"), out string reason));
+        Assert.Equal("it is not the document its statement names", reason);
+        // A statement edited to name another file no longer carries a valid signature.
+        File.WriteAllText(manifest + ".sig", File.ReadAllText(manifest + ".sig").Replace("file mainapp.txt", "file shapes.txt", StringComparison.Ordinal));
+        Assert.Null(verifier.Check(File.ReadAllBytes(manifest), File.ReadAllText(manifest + ".sig"), out reason));
+        Assert.Equal("its statement is not signed with the build's key", reason);
         File.Delete(manifest + ".sig");
         Assert.False(verifier.VerifyFile(manifest));
     }
 
     [Fact]
-    public void Signing_an_unchanged_file_again_keeps_its_signature_and_a_changed_one_gets_a_new_one()
+    public void Signing_an_unchanged_file_again_keeps_its_statement_and_a_changed_one_gets_a_new_release()
     {
         string file = Path.Combine(_host.Root, "abc.txt");
         File.WriteAllText(file, Manifest);
-        _signer.SignFile(file);
+        Assert.Equal(1, PackageSigner.NextRelease(file, Bytes(Manifest)));
+        _signer.SignFile(file, Where("abc.txt"));
         string first = File.ReadAllText(file + ".sig");
-        _signer.SignFile(file);
+        Assert.Equal(1, PackageSigner.NextRelease(file, Bytes(Manifest)));
+        _signer.SignFile(file, Where("abc.txt"));
         Assert.Equal(first, File.ReadAllText(file + ".sig"));
 
+        Assert.Equal(2, PackageSigner.NextRelease(file, Bytes(Manifest + "x|y\n")));
         File.WriteAllText(file, Manifest + "x|y\n");
-        _signer.SignFile(file);
+        _signer.SignFile(file, Where("abc.txt") with { Release = 2 });
         Assert.NotEqual(first, File.ReadAllText(file + ".sig"));
         using PackageVerifier verifier = PackageVerifier.FromPem(_signer.PublicKeyPem);
-        Assert.True(verifier.VerifyFile(file));
+        Assert.Equal(2, verifier.Check(File.ReadAllBytes(file), File.ReadAllText(file + ".sig"), out _)!.Release);
     }
 
     [Theory]
@@ -120,11 +133,12 @@ public sealed class SignatureTests : IDisposable
     }
 
     [Fact]
-    public void The_signing_key_is_created_once_outside_the_repository_and_readable_by_its_owner_only()
+    public void The_signing_key_is_created_once_outside_the_repository_and_the_app_data_folder_readable_by_its_owner_only()
     {
         string keyPath = Path.Combine(_host.Root, "keys", "signing.pem");
+        var said = new List<string>();
         string publicKey;
-        using (PackageSigner created = PackageSigner.LoadOrCreate(keyPath))
+        using (PackageSigner created = PackageSigner.LoadOrCreate(keyPath, said.Add))
         {
             publicKey = created.PublicKeyPem;
         }
@@ -133,12 +147,20 @@ public sealed class SignatureTests : IDisposable
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
         }
-        using PackageSigner loaded = PackageSigner.LoadOrCreate(keyPath);
+        using PackageSigner loaded = PackageSigner.LoadOrCreate(keyPath, said.Add);
         Assert.Equal(publicKey, loaded.PublicKeyPem);
         Assert.DoesNotContain("PRIVATE", publicKey, StringComparison.Ordinal);
+        // Made once, said once; loading it again says nothing.
+        Assert.Contains(keyPath, Assert.Single(said), StringComparison.Ordinal);
 
         string defaultPath = Path.GetFullPath(PackageSigner.DefaultKeyPath);
         string repository = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
-        Assert.False(defaultPath.StartsWith(repository + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+        string appData = Path.GetFullPath(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quorlen"));
+        if (Environment.GetEnvironmentVariable(PackageSigner.KeyPathVariable) is not { Length: > 0 })
+        {
+            Assert.False(defaultPath.StartsWith(repository + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+            Assert.False(defaultPath.StartsWith(appData + Path.DirectorySeparatorChar, StringComparison.Ordinal), defaultPath);
+            Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), defaultPath, StringComparison.Ordinal);
+        }
     }
 }

@@ -65,6 +65,14 @@ public sealed class SingleFileAndModeTests : IDisposable
         {
             File.Copy(Path.Combine(_world.Tree, "ios", "production", "1", "puzzle.zip" + suffix), Path.Combine(_world.Tree, "ios", "production", "1", "x", "puzzle.zip" + suffix));
         }
+        // The statement copied along still names "puzzle.zip.txt": a document moved to another place is refused.
+        _world.Engine.DownloadAFile("puzzle", "x/puzzle.zip", "got.zip", progress, complete, fail, true);
+        Assert.True(_world.Run(() => events.Count > 0));
+        Assert.Equal(["fail"], events);
+        Assert.Contains(_world.Log.Of(LogType.Error), e => e.Contains("is signed as \"puzzle.zip.txt\", not \"x/puzzle.zip.txt\"", StringComparison.Ordinal));
+
+        new PackageLayout(_world.Signer).SignInPlace(_world.Tree, "ios", "production", 1, "puzzle", "x/puzzle.zip.txt");
+        events.Clear();
         _world.Engine.DownloadAFile("puzzle", "x/puzzle.zip", "got.zip", progress, complete, fail, true);
         Assert.True(_world.Run(() => events.Count > 0));
         Assert.Equal(["complete"], events);

@@ -2,6 +2,7 @@ using Quorlen.Configuration;
 using Quorlen.ContentServer;
 using Quorlen.Engine;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Packages;
 

@@ -41,7 +41,8 @@ internal sealed class UpdateWorld : IDisposable
         Directory.CreateDirectory(Application.streamingAssetsPath);
         NativeBridge.Use(Host.Host, Native);
         Host.Host.SetService(PackageVerifier.FromPem(Signer.PublicKeyPem));
-        Host.Host.SetService(new TransferSettings { StallTimeoutSeconds = 10 });
+        // A small file limit keeps the endless bodies of the fault tests short.
+        Host.Host.SetService(new TransferSettings { StallTimeoutSeconds = 10, MaxFileBytes = 16L << 20 });
         AppConst.SetConfig(config);
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;

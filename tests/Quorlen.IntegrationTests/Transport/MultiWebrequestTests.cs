@@ -1,3 +1,4 @@
+using Quorlen.ContentServer;
 using Quorlen.Engine;
 using Quorlen.Transport;
 
@@ -6,14 +7,14 @@ namespace Quorlen.IntegrationTests.Transport;
 public sealed class MultiWebrequestTests : TransferTestBase
 {
     private const int Size = 30_000;
-    private static readonly byte[] s_file = FaultServer.Body(Size);
+    private static readonly byte[] s_file = ServedFiles.Body(Size);
 
     private string[] RangesAsked() => Server.Requests.Select(r => r.Header("Range")!).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void Ten_bytes_in_three_blocks_ask_for_overlapping_ranges_and_arrive_whole()
     {
-        byte[] ten = FaultServer.Body(10);
+        byte[] ten = ServedFiles.Body(10);
         Server.Serve("/f.bin", ten);
         string target = Target("f.bin");
         using var t = new MultiWebrequest(Server.Url("/f.bin"), target, 10, 3);
@@ -33,7 +34,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
     [InlineData(5, 8)]
     public void A_file_arrives_whole_in_blocks(int size, int blocks)
     {
-        byte[] file = FaultServer.Body(size);
+        byte[] file = ServedFiles.Body(size);
         Server.Serve("/f.bin", file);
         string target = Target("f.bin");
         var progress = new List<float>();
@@ -58,24 +59,24 @@ public sealed class MultiWebrequestTests : TransferTestBase
         Assert.Empty(Server.Requests);
     }
 
-    public static TheoryData<ServerFault, int, string> Faults => new()
+    public static TheoryData<FaultKind, int, string> Faults => new()
     {
         // fault, answers it applies to, the status of the log line
-        { ServerFault.IgnoreRange, int.MaxValue, "MultiWebRequest:200" },
-        { ServerFault.WrongContentRange, int.MaxValue, "MultiWebRequest:206" },
-        { ServerFault.Status404, 1, "MultiWebRequest:404" },
-        { ServerFault.Status503, 1, "MultiWebRequest:503" },
-        { ServerFault.Truncate, int.MaxValue, "MultiWebRequest:" },
-        { ServerFault.Reset, int.MaxValue, "MultiWebRequest:" },
-        { ServerFault.ChangingETag, int.MaxValue, "MultiWebRequest:206" },
-        { ServerFault.Stall, int.MaxValue, "MultiWebRequest:0" },
+        { FaultKind.IgnoreRange, int.MaxValue, "MultiWebRequest:200" },
+        { FaultKind.WrongContentRange, int.MaxValue, "MultiWebRequest:206" },
+        { FaultKind.NotFound, 1, "MultiWebRequest:404" },
+        { FaultKind.Unavailable, 1, "MultiWebRequest:503" },
+        { FaultKind.ResetMidBody, int.MaxValue, "MultiWebRequest:" },
+        { FaultKind.TruncatedBody, int.MaxValue, "MultiWebRequest:" },
+        { FaultKind.ChangingETag, int.MaxValue, "MultiWebRequest:206" },
+        { FaultKind.StallMidBody, int.MaxValue, "MultiWebRequest:0" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_server_fault_fails_the_transfer_and_never_leaves_the_target(ServerFault fault, int times, string logLine)
+    public void A_server_fault_fails_the_transfer_and_never_leaves_the_target(FaultKind fault, int times, string logLine)
     {
-        if (fault == ServerFault.Stall)
+        if (fault == FaultKind.StallMidBody)
         {
             ShortStallLimit();
         }
@@ -93,7 +94,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
     // 5000 when it fails; the others stop with whatever they had then.
     private string Interrupt()
     {
-        Server.Serve("/f.bin", s_file, ServerFault.Truncate, times: 3);
+        Server.Serve("/f.bin", s_file, FaultKind.ResetMidBody, times: 3);
         string target = Target("f.bin");
         using (var first = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
         {
@@ -110,9 +111,10 @@ public sealed class MultiWebrequestTests : TransferTestBase
         string target = Interrupt();
 
         AssertArrives(new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3), target, s_file);
-        SeenRequest[] resumed = Server.Requests[3..];
+        ServedRequest[] resumed = Server.Requests[3..];
         Assert.Contains("bytes=25000-29999", resumed.Select(r => r.Header("Range")));
-        Assert.All(resumed, r => Assert.Equal("\"v1\"", r.Header("If-Range")));
+        // Every resumed block names the version of the file its bytes came from.
+        Assert.StartsWith("\"", Assert.Single(resumed.Select(r => r.Header("If-Range")).Distinct()), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -120,7 +122,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
     {
         string target = Interrupt();
         byte[] changed = s_file.Reverse().ToArray();
-        Server.Serve("/f.bin", changed, etag: "\"v2\"");
+        Server.Serve("/f.bin", changed);
         using (var t = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3))
         {
             Wait(t);
@@ -135,7 +137,7 @@ public sealed class MultiWebrequestTests : TransferTestBase
     [Fact]
     public void Disposing_halfway_stops_every_block_without_an_error_and_the_next_run_finishes()
     {
-        Server.Serve("/f.bin", s_file, pause: true);
+        Server.Serve("/f.bin", s_file, FaultKind.Pause);
         string target = Target("f.bin");
         var t = new MultiWebrequest(Server.Url("/f.bin"), target, Size, 3);
         RunUntil(() => Server.Paused == 3 && t.keepWaiting && t.Progress >= 2.5f / 3);

@@ -1,23 +1,24 @@
+using Quorlen.ContentServer;
 using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Transport;
 
 public sealed class SimpleDownloadTests : TransferTestBase
 {
-    private static readonly byte[] s_file = FaultServer.Body(150_000);
+    private static readonly byte[] s_file = ServedFiles.Body(150_000);
 
     [Theory]
-    [InlineData(ServerFault.None, false)]
-    [InlineData(ServerFault.NoLength, false)]
-    [InlineData(ServerFault.Status404, true)]
-    [InlineData(ServerFault.Status500, true)]
-    [InlineData(ServerFault.Status503, true)]
-    [InlineData(ServerFault.Truncate, true)]
-    [InlineData(ServerFault.Reset, true)]
-    [InlineData(ServerFault.Stall, true)]
-    public void Only_a_whole_200_answer_gives_data(ServerFault fault, bool fails)
+    [InlineData(FaultKind.None, false)]
+    [InlineData(FaultKind.NoLength, false)]
+    [InlineData(FaultKind.NotFound, true)]
+    [InlineData(FaultKind.ServerError, true)]
+    [InlineData(FaultKind.Unavailable, true)]
+    [InlineData(FaultKind.ResetMidBody, true)]
+    [InlineData(FaultKind.EndlessBody, true)]
+    [InlineData(FaultKind.StallMidBody, true)]
+    public void Only_a_whole_200_answer_gives_data(FaultKind fault, bool fails)
     {
-        if (fault == ServerFault.Stall)
+        if (fault == FaultKind.StallMidBody)
         {
             ShortStallLimit();
         }

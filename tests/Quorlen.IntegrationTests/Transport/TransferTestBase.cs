@@ -16,7 +16,7 @@ public abstract class TransferTestBase : IDisposable
 
     private protected TestHost Host { get; } = new();
 
-    private protected FaultServer Server { get; } = new();
+    private protected ServedFiles Server { get; } = new();
 
     private protected LogCapture Log { get; } = new();
 

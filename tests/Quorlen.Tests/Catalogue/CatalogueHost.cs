@@ -1,6 +1,8 @@
 using System.Text;
 using Quorlen.Catalogue;
 using Quorlen.Engine;
+using Quorlen.Packager.Signing;
+using Quorlen.Transport;
 
 namespace Quorlen.Tests.Catalogue;
 
@@ -18,6 +20,7 @@ internal sealed class CatalogueHost : IDisposable
         Server = Path.Combine(_host.Root, "server");
         Directory.CreateDirectory(Server);
         Log = new LogCapture();
+        _host.Host.SetService(PackageVerifier.FromPem(Signer.PublicKeyPem));
         string[] urls = serverUrls.Length > 0 ? serverUrls : [new Uri(Server + "/").AbsoluteUri];
         Settings = new DownloaderSettings
         {
@@ -45,9 +48,32 @@ internal sealed class CatalogueHost : IDisposable
 
     public string ServerRoot => Path.Combine(Server, Application.platform == RuntimePlatform.Android ? "android" : "ios", "production");
 
-    public void ServerFile(string relative, string text) => Write(Path.Combine(ServerRoot, relative), Encoding.UTF8.GetBytes(text));
+    /// <summary>Signs the catalogue files and md5 lists as the packager does.</summary>
+    public PackageSigner Signer { get; } = PackageSigner.CreateEphemeral();
 
-    public void ServerFile(string relative, byte[] bytes) => Write(Path.Combine(ServerRoot, relative), bytes);
+    public void ServerFile(string relative, string text) => ServerFile(relative, Encoding.UTF8.GetBytes(text));
+
+    public void ServerFile(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(ServerRoot, relative);
+        Write(path, bytes);
+        if (StatementFor(relative, bytes) is { } statement)
+        {
+            Write(path + ".sig", statement);
+        }
+    }
+
+    /// <summary>The signed statement the packager lays beside a catalogue file or md5 list; null for other files.</summary>
+    public byte[]? StatementFor(string relative, byte[] bytes)
+    {
+        if (Path.GetFileName(relative) is not ("CategoryDoc.csv" or "PicturePublishDoc.csv" or "md5.txt"))
+        {
+            return null;
+        }
+        var statement = new ReleaseStatement(ReleaseStatement.Catalogue, Application.platform == RuntimePlatform.Android ? "android" : "ios", "production", 0, 1,
+            relative.Replace('\\', '/'), ReleaseStatement.HashOf(bytes));
+        return Encoding.UTF8.GetBytes(Signer.SignStatement(statement));
+    }
 
     public void BuiltInFile(string name, string text) => Write(Path.Combine(BuiltIn, name), Encoding.UTF8.GetBytes(text));
 
@@ -67,6 +93,7 @@ internal sealed class CatalogueHost : IDisposable
 
     public void Dispose()
     {
+        Signer.Dispose();
         Log.Dispose();
         _host.Dispose();
     }

@@ -43,7 +43,15 @@ public sealed class DownloaderTests : IDisposable
         serve(PictureDir + "/mask.png", s_mask);
     }
 
-    private static void ServeOn(LoopbackServer server, string relative, byte[] body) => server.Serve("/ios/production/" + relative, body);
+    // Serves a file with the signed statement the packager lays beside catalogue files and md5 lists.
+    private static void ServeOn(CatalogueHost host, LoopbackServer server, string relative, byte[] body)
+    {
+        server.Serve("/ios/production/" + relative, body);
+        if (host.StatementFor(relative, body) is { } statement)
+        {
+            server.Serve("/ios/production/" + relative + ".sig", statement);
+        }
+    }
 
     // Runs one group download to its end; true for success, false for failure.
     private static bool Fetch(CatalogueHost host, List<float>? progress = null)
@@ -93,7 +101,8 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(s_line, File.ReadAllBytes(host.Persistent + Folder + "/line.png"));
         Assert.Equal(s_mask, File.ReadAllBytes(host.Persistent + Folder + "/mask.png"));
         Assert.True(DataManagerCheck(host));
-        Assert.Equal(3, progress.Count(p => p == 1f));
+        // The md5 list, its signed statement and the two pictures.
+        Assert.Equal(4, progress.Count(p => p == 1f));
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
     }
 
@@ -114,8 +123,10 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.True(Fetch(tree));
 
+        // The error page is no signed md5 list, so no attempt there goes on to the pictures.
         Assert.Equal(3, empty.CountOf("/ios/production/" + PictureDir + "/md5.txt"));
-        Assert.Equal(3, empty.CountOf("/ios/production/" + PictureDir + "/line.png"));
+        Assert.Equal(3, empty.CountOf("/ios/production/" + PictureDir + "/md5.txt.sig"));
+        Assert.Equal(0, empty.CountOf("/ios/production/" + PictureDir + "/line.png"));
         Assert.Equal(0, empty.CountOf("/ios/production/" + PictureDir + "/mask.png"));
         Assert.True(DataManagerCheck(tree));
     }
@@ -139,7 +150,7 @@ public sealed class DownloaderTests : IDisposable
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
-        LayPicture((path, body) => ServeOn(server, path, body), manifest);
+        LayPicture((path, body) => ServeOn(host, server, path, body), manifest);
 
         Assert.Equal(succeeds, Fetch(host));
 
@@ -159,7 +170,7 @@ public sealed class DownloaderTests : IDisposable
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
-        LayPicture((path, body) => ServeOn(server, path, body), GoodManifest);
+        LayPicture((path, body) => ServeOn(host, server, path, body), GoodManifest);
         Assert.True(Fetch(host));
 
         server.Serve("/ios/production/" + PictureDir + "/line.png", Encoding.ASCII.GetBytes("<html>quota exceeded</html>"), 429);
@@ -228,7 +239,7 @@ public sealed class DownloaderTests : IDisposable
         var host = Own(new CatalogueHost(null, server.BaseUrl));
         host.PersistentFile("CategoryDoc.csv", "old categories");
         host.PersistentFile("PicturePublishDoc.csv", "old pictures");
-        server.Serve("/ios/production/CategoryDoc.csv", Encoding.ASCII.GetBytes("new categories"));
+        ServeOn(host, server, "CategoryDoc.csv", Encoding.ASCII.GetBytes("new categories"));
         if (cutShort)
         {
             server.Truncate("/ios/production/PicturePublishDoc.csv", Encoding.ASCII.GetBytes("new pictures, but cut"));
@@ -246,6 +257,54 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(3, host.Log.Of(LogType.Log).Count(l => l.StartsWith("url>>>>>", StringComparison.Ordinal) && l.EndsWith("PicturePublishDoc.csv", StringComparison.Ordinal)));
         Assert.Equal("new categories", File.ReadAllText(Path.Combine(host.Persistent, "CategoryDoc.csv")));
         Assert.Equal("old pictures", File.ReadAllText(Path.Combine(host.Persistent, "PicturePublishDoc.csv")));
+    }
+
+    public static TheoryData<string> Forgeries => ["changed after signing", "signed as the other file", "signed for android", "no statement", "another key"];
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void ACatalogueFileWithoutItsOwnSignedStatementIsRefusedAndTheStoredOneStays(string forgery)
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        using var other = Quorlen.Packager.Signing.PackageSigner.CreateEphemeral();
+        host.PersistentFile("CategoryDoc.csv", "old categories");
+        ServeOn(host, server, "PicturePublishDoc.csv", Encoding.ASCII.GetBytes("p"));
+        byte[] body = Encoding.ASCII.GetBytes("id,name\n1,Animals\n");
+        byte[] served = forgery == "changed after signing" ? Encoding.ASCII.GetBytes("id,name\n1,Adverts\n") : body;
+        var statement = new Quorlen.Transport.ReleaseStatement("catalogue", forgery == "signed for android" ? "android" : "ios", "production", 0, 1,
+            forgery == "signed as the other file" ? "PicturePublishDoc.csv" : "CategoryDoc.csv", Quorlen.Transport.ReleaseStatement.HashOf(body));
+        server.Serve("/ios/production/CategoryDoc.csv", served);
+        if (forgery != "no statement")
+        {
+            server.Serve("/ios/production/CategoryDoc.csv.sig", Encoding.UTF8.GetBytes((forgery == "another key" ? other : host.Signer).SignStatement(statement)));
+        }
+        int failures = 0;
+
+        Downloader.Instance.DownloadSettingFile(() => Assert.Fail("succeeded"), () => failures++);
+
+        Assert.Equal(1, failures);
+        Assert.Equal("old categories", File.ReadAllText(Path.Combine(host.Persistent, "CategoryDoc.csv")));
+        Assert.Contains(host.Log.Of(LogType.Error), l => l.StartsWith("Downloader>>> CategoryDoc.csv is refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheSignedMd5ListOfAnotherPictureDoesNotVouchForASwappedPicture()
+    {
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        byte[] otherLine = Encoding.ASCII.GetBytes("line art of a cat");
+        // The list of picture 2_4, signed for it, names the swapped line art under this picture's keys.
+        byte[] list = Encoding.UTF8.GetBytes($"/Raw{Folder}/line.png|{Md5(otherLine)}\n/Raw{Folder}/mask.png|{Md5(s_mask)}\n");
+        server.Serve("/ios/production/" + PictureDir + "/md5.txt", list);
+        server.Serve("/ios/production/" + PictureDir + "/md5.txt.sig", host.StatementFor("style2/style2_4/md5.txt", list)!);
+        server.Serve("/ios/production/" + PictureDir + "/line.png", otherLine);
+        server.Serve("/ios/production/" + PictureDir + "/mask.png", s_mask);
+
+        Assert.False(Fetch(host));
+        Assert.Equal(0, server.CountOf("/ios/production/" + PictureDir + "/line.png"));
+        Assert.False(File.Exists(host.Persistent + Folder + "/line.png"));
+        Assert.False(File.Exists(host.Persistent + Folder + "/md5.txt"));
     }
 
     [Fact]
@@ -272,8 +331,8 @@ public sealed class DownloaderTests : IDisposable
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost());
-        server.Serve("/ios/production/CategoryDoc.csv", Encoding.ASCII.GetBytes("c"));
-        server.Serve("/ios/production/PicturePublishDoc.csv", Encoding.ASCII.GetBytes("p"));
+        ServeOn(host, server, "CategoryDoc.csv", Encoding.ASCII.GetBytes("c"));
+        ServeOn(host, server, "PicturePublishDoc.csv", Encoding.ASCII.GetBytes("p"));
         host.AddressDocument = "{\"urls\":[null,{\"url\":\"\",\"slash\":\"/\"},{\"url\":\"" + server.BaseUrl + "\",\"slash\":\"/\",\"suffix\":\"\"}]}";
         bool called = false;
 

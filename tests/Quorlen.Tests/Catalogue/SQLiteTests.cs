@@ -263,4 +263,89 @@ public sealed class SQLiteTests : IDisposable
         Assert.Equal("1", store.GetValue("brindle", "isfinish1s1i", "0"));
         Assert.Single(_log.Of(LogType.Error));
     }
+
+    private void Fill(int rows)
+    {
+        SQLite store = SQLite.Instance;
+        string[] tables = ["brindle", "brindlefavorite", "brindlemywork"];
+        for (int i = 0; i < rows; i++)
+        {
+            store.SetValue(tables[i % 3], "picture" + i.ToString(CultureInfo.InvariantCulture), "value of row " + i.ToString(CultureInfo.InvariantCulture));
+        }
+        store.CloseDB();
+    }
+
+    private int CountRows() => new[] { "brindle", "brindlefavorite", "brindlemywork" }.Sum(t => Rows(t).Count);
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.5)]
+    [InlineData(0.8)]
+    public void ADamagedPageCostsOnlyItsRowsAndTheDamagedFileIsKept(double where)
+    {
+        Fill(2050);
+        byte[] file = File.ReadAllBytes(DbPath);
+        int pages = file.Length / 4096;
+        int page = Math.Max(2, (int)(pages * where));
+        new Random(page).NextBytes(file.AsSpan(page * 4096, 4096));
+        File.WriteAllBytes(DbPath, file);
+
+        SQLite store = SQLite.Instance;
+        store.Open();
+
+        int kept = CountRows();
+        Assert.InRange(kept, 2050 - 300, 2050);
+        Assert.Contains(_log.Of(LogType.Error), e => e.Contains("readable rows", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "data.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal("value of row 2049", store.GetValue("brindle", "picture2049", ""));
+        store.SetValue("brindle", "after", "1");
+        Assert.Equal("1", store.GetValue("brindle", "after", "0"));
+    }
+
+    [Fact]
+    public void AHealthyDatabaseThatCannotBeOpenedIsReportedAndLeftAlone()
+    {
+        Fill(30);
+        byte[] before = File.ReadAllBytes(DbPath);
+        // The journal's place is taken, so SQLite cannot open the database, though the file is sound.
+        Directory.CreateDirectory(DbPath + "-wal");
+        SQLite store = SQLite.Instance;
+
+        Assert.Throws<SqliteException>(store.Open);
+        Assert.Contains(_log.Of(LogType.Error), e => e.Contains("cannot open", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "data.db.corrupt-*"));
+
+        Directory.Delete(DbPath + "-wal");
+        store.Open();
+        Assert.Equal(30, CountRows());
+    }
+
+    [Fact]
+    public void AnOlderFileGetsItsKeysIndexedOnOpenWithTheSameRows()
+    {
+        using (var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            c.Open();
+            using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE brindle (id INTEGER PRIMARY KEY, key TEXT, value TEXT); INSERT INTO brindle (key, value) VALUES ('a', '1'), ('b', '2');";
+            cmd.ExecuteNonQuery();
+        }
+        SQLite store = SQLite.Instance;
+        Assert.Equal("2", store.GetValue("brindle", "b", ""));
+        store.SetValue("brindlemywork", "picture1_1", "1");
+        store.CloseDB();
+
+        using var check = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        check.Open();
+        using SqliteCommand plan = check.CreateCommand();
+        foreach (string table in new[] { "brindle", "brindlemywork" })
+        {
+            plan.CommandText = "EXPLAIN QUERY PLAN SELECT value FROM " + table + " WHERE key = 'a'";
+            using SqliteDataReader r = plan.ExecuteReader();
+            Assert.True(r.Read());
+            Assert.Contains("USING INDEX", r.GetString(3), StringComparison.Ordinal);
+        }
+        Assert.Equal([("a", "1"), ("b", "2")], Rows("brindle"));
+    }
 }

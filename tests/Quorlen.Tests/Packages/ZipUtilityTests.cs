@@ -59,10 +59,11 @@ public sealed class ZipUtilityTests : IDisposable
                 { "truncated", good[..(good.Length / 2)], false, "" },
                 { "empty file", [], false, "" },
                 { "not a zip", "plain text, no archive"u8.ToArray(), false, "" },
-                { "crc mismatch", Flip(stored, z => ZipFixture.DataOf(z, "pkg/sub/b.txt") + 3), false, "dest/pkg/a.txt" },
+                // A failed extraction takes back what it wrote: nothing stays.
+                { "crc mismatch", Flip(stored, z => ZipFixture.DataOf(z, "pkg/sub/b.txt") + 3), false, "" },
                 { "crc field", Flip(good, z => ZipFixture.CentralRecord(z, "pkg/a.txt") + 16), false, "" },
-                { "longer than declared", SetCentralLength(stored, "pkg/sub/b.txt", 4), false, "dest/pkg/a.txt" },
-                { "shorter than declared", SetCentralLength(stored, "pkg/sub/b.txt", 400), false, "dest/pkg/a.txt" },
+                { "longer than declared", SetCentralLength(stored, "pkg/sub/b.txt", 4), false, "" },
+                { "shorter than declared", SetCentralLength(stored, "pkg/sub/b.txt", 400), false, "" },
                 { "duplicate names", ZipFixture.Build([.. s_good, ("pkg/a.txt", "other")]), false, "" },
                 { "duplicate folder", ZipFixture.Build([.. s_good, ("pkg/", "")]), true, "dest/pkg/a.txt dest/pkg/sub/b.txt" },
                 { "absolute", ZipFixture.Build([.. s_good, ("/tmp/evil.txt", "x")]), false, "" },
@@ -72,7 +73,10 @@ public sealed class ZipUtilityTests : IDisposable
                 { "climbs out", ZipFixture.Build([.. s_good, ("../evil.txt", "x")]), false, "" },
                 { "climbs out later", ZipFixture.Build([.. s_good, ("pkg/../../evil.txt", "x")]), false, "" },
                 { "prefix trick", ZipFixture.Build([.. s_good, ("../dest-evil/evil.txt", "x")]), false, "" },
-                { "folder missing", ZipFixture.Build(("pkg/", ""), ("pkg/a.txt", "alpha"), ("other/c.txt", "c")), false, "dest/pkg/a.txt" },
+                { "folder missing", ZipFixture.Build(("pkg/", ""), ("pkg/a.txt", "alpha"), ("other/c.txt", "c")), false, "" },
+                // A bomb: an entry declaring far more than the limits, refused before a byte is written.
+                { "declares 2 GiB", SetCentralLength(stored, "pkg/sub/b.txt", int.MaxValue), false, "" },
+                { "expands too far", ZipFixture.Build(("pkg/", ""), ("pkg/zeros.txt", new string('0', 300_000))), false, "" },
             };
         }
     }
@@ -96,6 +100,55 @@ public sealed class ZipUtilityTests : IDisposable
             _host.Step();
             Assert.Contains(log.Of(LogType.Error), l => l.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void A_failed_extraction_leaves_the_old_files_and_folders_as_they_were()
+    {
+        Directory.CreateDirectory(Path.Combine(_dest, "pkg"));
+        File.WriteAllText(Path.Combine(_dest, "pkg", "a.txt"), "old");
+        byte[] stored = ZipFixture.Build(CompressionLevel.NoCompression, s_good);
+        byte[] broken = Flip(stored, z => ZipFixture.DataOf(z, "pkg/sub/b.txt") + 3);
+
+        Assert.False(ZipUtility.UnzipFile(broken, _dest));
+
+        Assert.Equal("old", File.ReadAllText(Path.Combine(_dest, "pkg", "a.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_dest, "pkg", "sub")));
+        Assert.Equal(["dest/pkg/a.txt"], Written());
+    }
+
+    public static TheoryData<string, string, bool> Owned => new()
+    {
+        // package, entry, allowed
+        { "puzzle", "puzzle/a.unity3d", true },
+        { "puzzle", "puzzleraw/sound/a.ogg", true },
+        { "puzzle", "lua/lua_puzzle.unity3d", true },
+        { "puzzle", "lua/lua_puzzle_levels.unity3d", true },
+        { "puzzle", "lua/lua_comm.unity3d", false },
+        { "puzzle", "mainapp/a.unity3d", false },
+        { "puzzle", "mainapp.txt", false },
+        { "puzzle", "puzzle.txt", false },
+        { "puzzle", "puzzlex/a.bytes", false },
+        { "mainapp", "lua/lua_comm.unity3d", true },
+        { "mainapp", "mainappraw/about.txt", true },
+        { "mainapp", "puzzle/a.unity3d", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Owned))]
+    public void A_package_archive_writes_only_inside_the_folders_its_package_owns(string package, string entry, bool allowed)
+    {
+        string folder = entry.Contains('/', StringComparison.Ordinal) ? entry[..(entry.LastIndexOf('/') + 1)] : "";
+        string own = package + "/";
+        (string, string)[] entries = folder.Length > 0 && folder != own
+            ? [(own, ""), (own + "ok.txt", "ok"), (folder, ""), (entry, "x")]
+            : [(own, ""), (own + "ok.txt", "ok"), (entry, "x")];
+        string file = Path.Combine(_work, "p.zip");
+        File.WriteAllBytes(file, ZipFixture.Build(entries.Distinct().ToArray()));
+
+        Assert.Equal(allowed, ZipUtility.UnzipFile(file, _dest, ExtractionLimits.Default, package));
+        Assert.Equal(allowed, File.Exists(Path.Combine(_dest, entry)));
+        Assert.Equal(allowed, File.Exists(Path.Combine(_dest, own, "ok.txt")));
     }
 
     [Fact]

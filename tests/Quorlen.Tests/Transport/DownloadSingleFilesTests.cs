@@ -61,7 +61,7 @@ public sealed class DownloadSingleFilesTests : IDisposable
         Assert.Equal(["progress 0.25", "progress 0.5", "progress 0.75", "progress 1", "loaded 4"], _events);
         Assert.All(group, a => Assert.Equal("body of " + Path.GetFileName(a.LocalFile).TrimEnd('_'), File.ReadAllText(a.LocalFile)));
         Assert.Empty(DownloadSingleFiles.Instance.RunningItems);
-        Assert.Empty(Directory.GetFiles(Path.Combine(_target, "sub"), "*.tmp-*"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_target, "sub"), "*.tmp"));
     }
 
     [Fact]
@@ -82,15 +82,30 @@ public sealed class DownloadSingleFilesTests : IDisposable
     public void A_body_its_entry_refuses_fails_the_entry_and_writes_nothing()
     {
         Asset refused = Entry("bad", "not what was signed");
-        refused.accept = data => data.Length == 0;
+        refused.acceptMd5 = md5 => md5 == "d41d8cd98f00b204e9800998ecf8427e";
         Asset taken = Entry("good", "right");
-        taken.accept = data => System.Text.Encoding.UTF8.GetString(data) == "right";
+        taken.acceptMd5 = md5 => md5 == Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("right"u8));
         Group(DownloadSingleFiles.Instance, [refused, taken]);
         RunUntil(() => Arrived == 1 && _events.Contains("failed 2"));
 
         Assert.False(File.Exists(refused.LocalFile));
         Assert.Equal("right", File.ReadAllText(taken.LocalFile));
         Assert.Contains("DownloadSingleFiles>> error:" + refused.LocalFile, _log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void A_body_over_the_file_limit_fails_its_entry_and_leaves_nothing_beside_the_target()
+    {
+        _host.Host.SetService(new TransferSettings { MaxFileBytes = 1000 });
+        Asset big = Entry("big", new string('x', 5000));
+        Asset small = Entry("small", new string('y', 1000));
+        Group(DownloadSingleFiles.Instance, [big, small]);
+        RunUntil(() => Arrived == 1 && _events.Contains("failed 2"));
+
+        Assert.False(File.Exists(big.LocalFile));
+        Assert.Equal(1000, new FileInfo(small.LocalFile).Length);
+        Assert.Single(Directory.GetFiles(Path.Combine(_target, "sub")));
+        Assert.Contains(_log.Of(LogType.Log), l => l.Contains("longer than the 1000 bytes allowed", StringComparison.Ordinal));
     }
 
     [Fact]

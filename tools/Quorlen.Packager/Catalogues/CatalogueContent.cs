@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Quorlen.Packager.Signing;
+using Quorlen.Transport;
 
 namespace Quorlen.Packager.Catalogues;
 
@@ -8,7 +10,8 @@ namespace Quorlen.Packager.Catalogues;
 /// Lays out the colouring book's catalogue: the three CSV files and the cell thumbnails in the
 /// built-in assets folder, and on the content-server tree, for each platform and server folder,
 /// the two catalogue files and every picture's "md5.txt", "line.png" and "mask.png" under
-/// "style{c}/style{c}_{i}/". The same sources give the same bytes.
+/// "style{c}/style{c}_{i}/", the catalogue files and md5 lists each with its signed statement
+/// ("&lt;file&gt;.sig"). The same sources give the same bytes.
 /// </summary>
 public static class CatalogueContent
 {
@@ -26,8 +29,9 @@ public static class CatalogueContent
 
     /// <summary>Writes the catalogue from <paramref name="sourceDir"/> (content/catalogue); returns the number of files written.</summary>
     /// <exception cref="InvalidDataException">A source file breaks the catalogue's rules.</exception>
-    public static int Write(string sourceDir, string builtInDir, string serverTreeDir)
+    public static int Write(string sourceDir, string builtInDir, string serverTreeDir, PackageSigner signer)
     {
+        ArgumentNullException.ThrowIfNull(signer);
         byte[] categories = File.ReadAllBytes(Path.Combine(sourceDir, CategoryFile));
         byte[] pictures = File.ReadAllBytes(Path.Combine(sourceDir, PictureFile));
         byte[] parents = File.ReadAllBytes(Path.Combine(sourceDir, ParentsFile));
@@ -53,7 +57,7 @@ public static class CatalogueContent
         int written = 0;
         void Put(string path, byte[] bytes)
         {
-            WriteReplacing(path, bytes);
+            PackagerContext.WriteIfChanged(path, bytes);
             written++;
         }
 
@@ -68,24 +72,34 @@ public static class CatalogueContent
             Put(Path.Combine(builtInDir, "Raw" + folder, "line2.png"), thumbnail);
             Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line2.png"), thumbnail);
             string manifest = $"/Raw{folder}/line.png|{Md5(line)}\n/Raw{folder}/mask.png|{Md5(mask)}\n";
-            foreach (string root in ServerRoots(serverTreeDir))
+            foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))
             {
-                string dir = Path.Combine(root, $"style{p.Category}", $"style{p.Category}_{p.Index}");
-                Put(Path.Combine(dir, "md5.txt"), Encoding.UTF8.GetBytes(manifest));
+                string relative = $"style{p.Category}/style{p.Category}_{p.Index}";
+                string dir = Path.Combine(root, relative);
+                Signed(Path.Combine(dir, "md5.txt"), Encoding.UTF8.GetBytes(manifest), platform, channel, relative + "/md5.txt");
                 Put(Path.Combine(dir, "line.png"), line);
                 Put(Path.Combine(dir, "mask.png"), mask);
             }
         }
-        foreach (string root in ServerRoots(serverTreeDir))
+        foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))
         {
-            Put(Path.Combine(root, CategoryFile), categories);
-            Put(Path.Combine(root, PictureFile), pictures);
+            Signed(Path.Combine(root, CategoryFile), categories, platform, channel, CategoryFile);
+            Signed(Path.Combine(root, PictureFile), pictures, platform, channel, PictureFile);
         }
         return written;
+
+        // The server's catalogue files and md5 lists carry a signed statement of where they belong.
+        void Signed(string path, byte[] bytes, string platform, string channel, string file)
+        {
+            long release = PackageSigner.NextRelease(path, bytes);
+            Put(path, bytes);
+            signer.SignFile(path, new ReleaseStatement(ReleaseStatement.Catalogue, platform, channel, 0, release, file, ""));
+            written++;
+        }
     }
 
-    private static IEnumerable<string> ServerRoots(string serverTreeDir) =>
-        s_platforms.SelectMany(p => s_serverFolders.Select(f => Path.Combine(serverTreeDir, p, f)));
+    private static IEnumerable<(string Root, string Platform, string Channel)> ServerRoots(string serverTreeDir) =>
+        s_platforms.SelectMany(p => s_serverFolders.Select(f => (Path.Combine(serverTreeDir, p, f), p, f)));
 
     // The catalogue's own format: a header, then lines of single-comma fields.
     private static List<string[]> Rows(byte[] file, string name, int columns)
@@ -114,14 +128,6 @@ public static class CatalogueContent
             : throw new InvalidDataException($"{name}: '{row[column]}' in column {column} is not an integer.");
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
 
     private sealed record Picture(int Category, int Index, string Name)
     {

@@ -31,6 +31,10 @@ public static class PackageBuilder
             foreach (PackageFile f in content)
             {
                 Check(f.Path, folder);
+                if (!PackageNames.Owns(n, f.Path))
+                {
+                    throw new InvalidDataException("\"" + f.Path + "\" lies outside the folders " + n + " owns.");
+                }
             }
             if (content.Count > 0 || main)
             {

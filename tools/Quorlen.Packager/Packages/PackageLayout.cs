@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quorlen.Packager.Signing;
 using Quorlen.Packages;
+using Quorlen.Transport;
 
 namespace Quorlen.Packager.Packages;
 
@@ -53,6 +54,10 @@ public sealed class PackageLayout
                 foreach (string channel in Channels)
                 {
                     string root = VersionFolder(serverTree, platform, channel, package.Version);
+                    string manifest = Path.Combine(root, PackageNames.Manifest(package.Name));
+                    // A package's documents share one release, which grows whenever its manifest changes.
+                    long release = PackageSigner.NextRelease(manifest, package.ManifestBytes);
+                    var where = new ReleaseStatement(package.Name, platform, channel, package.Version, release, "", "");
                     foreach (PackageFile file in package.Files)
                     {
                         Put(Path.Combine(root, file.Path), file.Data);
@@ -60,12 +65,26 @@ public sealed class PackageLayout
                     foreach ((string name, byte[] bytes) in package.Archives)
                     {
                         Put(Path.Combine(root, name), bytes);
-                        Signed(Path.Combine(root, PackageNames.Meta(name)), Encoding.UTF8.GetBytes(BuiltPackage.MetaOf(bytes)));
+                        Signed(Path.Combine(root, PackageNames.Meta(name)), Encoding.UTF8.GetBytes(BuiltPackage.MetaOf(bytes)), where with { File = PackageNames.Meta(name) });
                     }
-                    Signed(Path.Combine(root, PackageNames.Manifest(package.Name)), package.ManifestBytes);
+                    Signed(manifest, package.ManifestBytes, where with { File = PackageNames.Manifest(package.Name) });
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Signs a document of a version folder again as it is now, under the release of its
+    /// package's manifest statement (for a document changed by hand).
+    /// </summary>
+    public void SignInPlace(string serverTree, string platform, string channel, int version, string package, string file)
+    {
+        string root = VersionFolder(serverTree, platform, channel, version);
+        string manifest = Path.Combine(root, PackageNames.Manifest(package));
+        long release = ReleaseStatement.TryParse(File.ReadAllText(manifest + PackageNames.SignatureSuffix), out ReleaseStatement s, out _) ? s.Release : 1;
+        string path = Path.Combine(root, file);
+        _signer.SignFile(path, new ReleaseStatement(package, platform, channel, version, release, file, ""));
+        _laidOut.Add(path + PackageNames.SignatureSuffix);
     }
 
     /// <summary>
@@ -92,12 +111,12 @@ public sealed class PackageLayout
         }
     }
 
-    private void Signed(string path, byte[] data)
+    private void Signed(string path, byte[] data, ReleaseStatement where)
     {
         Put(path, data);
         string signature = PackageNames.Signature(path);
         DateTime before = File.Exists(signature) ? File.GetLastWriteTimeUtc(signature) : default;
-        _signer.SignFile(path);
+        _signer.SignFile(path, where);
         if (File.GetLastWriteTimeUtc(signature) != before)
         {
             WrittenCount++;

@@ -2,14 +2,15 @@ using System.Security.Cryptography;
 using System.Text;
 using Quorlen.Engine;
 
-namespace Quorlen.Packages;
+namespace Quorlen.Transport;
 
 /// <summary>
-/// Checks the detached signatures ("&lt;file&gt;.sig") the packager writes beside every version
-/// manifest and archive meta: ECDSA P-256 over SHA-256, the signature's two 32-byte halves
-/// concatenated and written as one line of base64. The verification key is a setting of the
-/// build, the PEM file <see cref="KeyFileName"/> in the built-in assets folder. Without a usable
-/// key nothing verifies, so downloaded packages are never installed unchecked.
+/// Checks the signed statements ("&lt;file&gt;.sig", <see cref="ReleaseStatement"/>) the packager
+/// writes beside every version manifest, archive meta and catalogue file: ECDSA P-256 over
+/// SHA-256 of the statement's lines, the signature's two 32-byte halves concatenated and written
+/// as base64. The verification key is a setting of the build, the PEM file
+/// <see cref="KeyFileName"/> in the built-in assets folder. Without a usable key nothing
+/// verifies, so downloaded content is never used unchecked.
 /// </summary>
 public sealed class PackageVerifier : IDisposable
 {
@@ -91,16 +92,42 @@ public sealed class PackageVerifier : IDisposable
         return signature is not null && _key.VerifyData(content, signature, Hash, Format);
     }
 
+    /// <summary>
+    /// The statement in <paramref name="statementText"/> when it is signed with this key and names
+    /// <paramref name="document"/> by its hash; null otherwise, with the reason. Whether it is the
+    /// document the caller asked for (package, folders, file, release) is the caller's check.
+    /// </summary>
+    public ReleaseStatement? Check(ReadOnlySpan<byte> document, string? statementText, out string reason)
+    {
+        if (!ReleaseStatement.TryParse(statementText, out ReleaseStatement statement, out string signature))
+        {
+            reason = "its signed statement is missing or malformed";
+            return null;
+        }
+        if (!Verify(Encoding.UTF8.GetBytes(statement.Payload()), signature))
+        {
+            reason = "its statement is not signed with the build's key";
+            return null;
+        }
+        if (!string.Equals(statement.Sha256, ReleaseStatement.HashOf(document), StringComparison.Ordinal))
+        {
+            reason = "it is not the document its statement names";
+            return null;
+        }
+        reason = "";
+        return statement;
+    }
+
     /// <summary>Whether <paramref name="signatureText"/> signs the UTF-8 bytes of <paramref name="content"/>.</summary>
     public bool Verify(string content, string? signatureText) => Verify(Encoding.UTF8.GetBytes(content ?? ""), signatureText);
 
-    /// <summary>Whether the file at <paramref name="path"/> is signed by its "&lt;file&gt;.sig"; a missing file or signature is false.</summary>
+    /// <summary>Whether the file at <paramref name="path"/> is named by the signed statement of its "&lt;file&gt;.sig"; a missing file or statement is false.</summary>
     public bool VerifyFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            return Verify(File.ReadAllBytes(path), File.ReadAllText(PackageNames.Signature(path)));
+            return Check(File.ReadAllBytes(path), File.ReadAllText(path + ".sig"), out _) is not null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
