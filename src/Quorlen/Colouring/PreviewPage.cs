@@ -315,7 +315,7 @@ public sealed class PreviewPage : MonoBehaviour
     {
         try
         {
-            AtomicFile.Write(path, bytes);
+            SafeFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,6 +40,19 @@ internal sealed class BookHost : IDisposable
     }
 
     public TestHost Host { get; }
+
+    /// <summary>The album folder of the desktop native SDK, once <see cref="UseDesktopSdk"/> has put one in.</summary>
+    public string Pictures => Path.Combine(Host.Root, "pictures");
+
+    /// <summary>Answers the book's native calls as the desktop does: album saving, sharing, alerts in the log.</summary>
+    public void UseDesktopSdk()
+    {
+        var sdk = new Quorlen.Desktop.NativeSdk.DesktopNativeSdk(Host.Host, new Quorlen.Desktop.NativeSdk.DesktopSdkSettings { PicturesFolder = Pictures });
+        Quorlen.Platform.NativeBridge.Use(Host.Host, sdk);
+    }
+
+    /// <summary>Alerts the desktop SDK showed, in order.</summary>
+    public IEnumerable<string> Alerts => Log.Of(LogType.Log).Where(l => l.StartsWith("Alert: ", StringComparison.Ordinal)).Select(l => l["Alert: ".Length..]);
     public InputFeed Feed { get; }
     public LogCapture Log { get; }
     public string Server { get; }
