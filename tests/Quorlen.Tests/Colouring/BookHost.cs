@@ -18,9 +18,18 @@ internal sealed class BookHost : IDisposable
     /// <summary>Long enough for a button's squash, after which it answers.</summary>
     public const float Answer = 0.55f;
 
-    public BookHost(SystemLanguage? language = null, RuntimePlatform? platform = null, int width = 540, int height = 960)
+    public BookHost(SystemLanguage? language = null, RuntimePlatform? platform = null, int width = 540, int height = 960,
+        string? persistent = null, string version = "1.0.0")
     {
-        Host = new TestHost(new EngineHostOptions { Language = language, Platform = platform, ScreenWidth = width, ScreenHeight = height });
+        Host = new TestHost(new EngineHostOptions
+        {
+            Language = language,
+            Platform = platform,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            PersistentDataPath = persistent,
+            Version = version,
+        });
         Server = Path.Combine(Host.Root, "server");
         Directory.CreateDirectory(Server);
         string[] urls = [new Uri(Server + "/").AbsoluteUri];
