@@ -761,8 +761,8 @@ public class UIManager : MonoBehaviour
     private IEnumerator Download(int category)
     {
         yield return new WaitForSeconds(DownloadWaitSeconds);
-        bool finished = false;
-        int filesDone = 0;
+        _downloadFinished = false;
+        _filesDone = 0;
         PictureInfo? record = DataManager.Instance.GetPictureInfo(category, m_pictureIndex);
         if (record is null)
         {
@@ -772,7 +772,7 @@ public class UIManager : MonoBehaviour
         yield return Downloader.Instance.DownloadFileGroup(category, record.Index, record.name,
             () =>
             {
-                finished = true;
+                _downloadFinished = true;
                 if (OverlayLoading() is { } loading)
                 {
                     loading.InceaseSliderValue(1f);
@@ -782,18 +782,30 @@ public class UIManager : MonoBehaviour
                 }
             },
             FailOpening,
-            p =>
-            {
-                if (finished || OverlayLoading() is not { } loading)
-                {
-                    return;
-                }
-                loading.SetSliderValue((0.5f * p) + (0.5f * filesDone), 0.2f);
-                if (p >= 1f)
-                {
-                    filesDone++;
-                }
-            });
+            p => OnDownloadProgress(p));
+    }
+
+    private bool _downloadFinished;
+    private int _filesDone;
+
+    /// <summary>
+    /// A progress report of the file being fetched (reaching 1 as each file completes): the bar
+    /// goes to half the file's share plus half a bar per file done. Returns where the bar was
+    /// sent, or NaN when the report was ignored (the download is over or the overlay is gone).
+    /// </summary>
+    internal float OnDownloadProgress(float p)
+    {
+        if (_downloadFinished || OverlayLoading() is not { } loading)
+        {
+            return float.NaN;
+        }
+        float target = MathF.Min((0.5f * p) + (0.5f * _filesDone), 1f);
+        loading.SetSliderValue(target, 0.2f);
+        if (p >= 1f)
+        {
+            _filesDone++;
+        }
+        return target;
     }
 
     private Loading? OverlayLoading() => _overlay is { IsDestroyed: false } overlay ? overlay.GetComponent<Loading>() : null;

@@ -3,6 +3,8 @@ using System.Text;
 using Quorlen.Catalogue;
 using Quorlen.Colouring;
 using Quorlen.Engine;
+using Quorlen.Packager.Signing;
+using Quorlen.Transport;
 
 namespace Quorlen.Tests.Colouring;
 
@@ -33,6 +35,7 @@ internal sealed class BookHost : IDisposable
         Server = Path.Combine(Host.Root, "server");
         Directory.CreateDirectory(Server);
         string[] urls = [new Uri(Server + "/").AbsoluteUri];
+        Host.Host.SetService(PackageVerifier.FromPem(Signer.PublicKeyPem));
         Host.Host.SetService(new DownloaderSettings
         {
             BaseUrls = urls,
@@ -49,6 +52,9 @@ internal sealed class BookHost : IDisposable
     }
 
     public TestHost Host { get; }
+
+    /// <summary>Signs the md5 lists of the pictures served, as the packager does.</summary>
+    public PackageSigner Signer { get; } = PackageSigner.CreateEphemeral();
 
     /// <summary>The album folder of the desktop native SDK, once <see cref="UseDesktopSdk"/> has put one in.</summary>
     public string Pictures => Path.Combine(Host.Root, "pictures");
@@ -70,6 +76,24 @@ internal sealed class BookHost : IDisposable
 
     public UIManager Book => EngineObject.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("the book is not open");
 
+    /// <summary>Replaces the built-in catalogue (before <see cref="Open"/>): category lines and picture lines, without headers.</summary>
+    public static void WriteCatalogue(string categories, string pictures)
+    {
+        File.WriteAllText(Path.Combine(Application.streamingAssetsPath, "CategoryDoc.csv"), "index,isNew,isHidden,name\n" + categories);
+        File.WriteAllText(Path.Combine(Application.streamingAssetsPath, "PicturePublishDoc.csv"),
+            "category,index,isNew,isFavorite,order,isHidden,name\n" + pictures);
+    }
+
+    /// <summary>Counts the loads of the painting scene (a stand-in that holds one object, "Painting").</summary>
+    public int PaintingLoads { get; private set; }
+
+    public void StandInForPainting() =>
+        SceneManager.RegisterScene(UIManager.PaintingScene, _ =>
+        {
+            PaintingLoads++;
+            new GameObject("Painting").SetActive(true);
+        });
+
     /// <summary>Loads the book scene and lets its set-up finish (the category pages are built and hidden).</summary>
     public UIManager Open(float settle = 2.5f)
     {
@@ -83,6 +107,10 @@ internal sealed class BookHost : IDisposable
     public void Wait(float seconds) => Host.RunFrames((int)MathF.Ceiling(seconds / Frame), Frame);
 
     public bool RunUntil(Func<bool> condition, float seconds = 5f) => Host.RunUntil(condition, seconds, Frame);
+
+    /// <summary>Steps frames until the condition holds, for work that takes real time (transfers).</summary>
+    public bool RunUntilRealtime(Func<bool> condition, float seconds = 10f) =>
+        Host.Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(seconds), Frame);
 
     public static Vector2 Screen(float x, float y) => new(x, 960f - y);
 
@@ -149,7 +177,11 @@ internal sealed class BookHost : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "mask.png"), mask);
         string folder = $"/Data/{name}/{name}_{index}";
         string md5 = $"/Raw{folder}/line.png|{Md5(rightDigests ? line : mask)}\n/Raw{folder}/mask.png|{Md5(mask)}\n";
-        File.WriteAllText(Path.Combine(dir, "md5.txt"), md5);
+        byte[] list = Encoding.UTF8.GetBytes(md5);
+        File.WriteAllBytes(Path.Combine(dir, "md5.txt"), list);
+        var statement = new ReleaseStatement(ReleaseStatement.Catalogue, "ios", "production", 0, 1,
+            $"style{category}/style{category}_{index}/md5.txt", ReleaseStatement.HashOf(list));
+        File.WriteAllText(Path.Combine(dir, "md5.txt.sig"), Signer.SignStatement(statement));
     }
 
     /// <summary>Puts a picture's files in the data folder, as after a download.</summary>
@@ -185,6 +217,7 @@ internal sealed class BookHost : IDisposable
 
     public void Dispose()
     {
+        Signer.Dispose();
         Log.Dispose();
         Host.Dispose();
     }
