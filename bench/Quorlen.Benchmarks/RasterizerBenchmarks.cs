@@ -38,6 +38,7 @@ public class RasterizerBenchmarks
     private uint[] _buffer = [];
     private (float X, float Y, float X2, float Y2)[] _capsules = [];
     private (float X, float Y)[] _stamps = [];
+    private (float X, float Y)[] _bigStamps = [];
 
     [GlobalSetup]
     public void Setup()
@@ -85,6 +86,16 @@ public class RasterizerBenchmarks
         Stamps();
         s_pixelsPerCall[nameof(Stamps)] = r.PixelsDrawn;
         s_pixelsPerCall[nameof(SpanFill)] = FillPixels;
+        // 128-pixel stamps: a 128 px pen at its own size, and a 64 px pen scaled twice. Their
+        // pixels are the visible ones (alpha above 0), each stamp drawn alone on a cleared patch.
+        _bigStamps = new (float, float)[FillPixels / (128 * 128)];
+        for (int i = 0; i < _bigStamps.Length; i++)
+        {
+            _bigStamps[i] = (64f + (float)(random.NextDouble() * (Size - 128)), 64f + (float)(random.NextDouble() * (Size - 128)));
+        }
+        Begin();
+        s_pixelsPerCall[nameof(UnitStamps128)] = _bigStamps.Sum(p => (double)StampPixels(p.X, p.Y, _stamp128));
+        s_pixelsPerCall[nameof(ScaledStamps128)] = _bigStamps.Sum(p => (double)StampPixels(p.X, p.Y, _stamp64));
         End();
     }
 
@@ -113,6 +124,29 @@ public class RasterizerBenchmarks
         }
         return changed;
     }
+
+    private long StampPixels(float x, float y, Texture2D pen)
+    {
+        int left = (int)x - 66, top = (int)y - 66;
+        PixelSurface s = _target.surface!;
+        for (int row = top; row < top + 132; row++)
+        {
+            s.Row(Size - 1 - row)[left..(left + 132)].Clear();
+        }
+        BigStamp(x, y, pen);
+        long visible = 0;
+        for (int row = top; row < top + 132; row++)
+        {
+            foreach (uint p in s.Row(Size - 1 - row)[left..(left + 132)])
+            {
+                visible += p >> 24 != 0 ? 1 : 0;
+            }
+        }
+        return visible;
+    }
+
+    private void BigStamp(float x, float y, Texture2D pen) =>
+        Engine.Graphics.DrawTexture(new Rect(x - 64f + 0.37f, y - 64f + 0.61f, 128f, 128f), pen, _pen);
 
     private static Texture2D SoftBrush(int size)
     {
@@ -200,6 +234,28 @@ public class RasterizerBenchmarks
     }
 
     [Benchmark]
+    public void UnitStamps128()
+    {
+        Begin();
+        foreach ((float x, float y) in _bigStamps)
+        {
+            BigStamp(x, y, _stamp128);
+        }
+        End();
+    }
+
+    [Benchmark]
+    public void ScaledStamps128()
+    {
+        Begin();
+        foreach ((float x, float y) in _bigStamps)
+        {
+            BigStamp(x, y, _stamp64);
+        }
+        End();
+    }
+
+    [Benchmark]
     public void Segment128Capsule()
     {
         Begin();
@@ -227,6 +283,7 @@ public class RasterizerBenchmarks
             AddColumn(new FillRateColumn(false));
             AddColumn(new FillRateColumn(true));
             AddColumn(new FrameShareColumn());
+            AddColumn(new ScaledCostColumn());
         }
     }
 
@@ -260,7 +317,7 @@ public class RasterizerBenchmarks
             return fill is null ? "-" : (rate.Value / fill.Value).ToString("P1", System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        private static double? Rate(Summary summary, BenchmarkCase b)
+        internal static double? Rate(Summary summary, BenchmarkCase b)
         {
             // The counts are measured in the benchmark process; the summary runs in the host, so
             // the host measures them again once.
@@ -280,6 +337,33 @@ public class RasterizerBenchmarks
                 return null;
             }
             return pixels / (stats.Mean * 1e-9);
+        }
+    }
+
+    // A scaled brush's cost per visible pixel against the same brush size at unit scale.
+    private sealed class ScaledCostColumn : IColumn
+    {
+        public string Id => "ScaledCost";
+        public string ColumnName => "Per pixel vs unit";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 3;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Time per visible pixel of the scaled stamps over that of unit-scale stamps of the same size (goal <= 2)";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(ScaledStamps128))
+            {
+                return "-";
+            }
+            BenchmarkCase? unit = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.WorkloadMethod.Name == nameof(UnitStamps128));
+            double? scaled = FillRateColumn.Rate(summary, benchmarkCase), unitRate = unit is null ? null : FillRateColumn.Rate(summary, unit);
+            return scaled is null || unitRate is null ? "-" : (unitRate.Value / scaled.Value).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -112,6 +112,10 @@ internal sealed class DesktopPlayer : IDisposable
         }
         // The scripts' button sits at the bottom centre, where the demo page leaves room.
         ScriptStart.Start(host);
+        if (options.Picture is { } picture)
+        {
+            PictureEntry.Begin(picture.Category, picture.Index);
+        }
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {
@@ -120,8 +124,12 @@ internal sealed class DesktopPlayer : IDisposable
         int frameLimit = options.Frames ?? -1;
         host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
         bool saved = window.SaveScreenshot();
+        if (options.Stats)
+        {
+            Console.WriteLine(window.Window?.Statistics.Summary() ?? "Stats: no window, so no frame figures.");
+        }
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
-        return CatalogueCheck.ExitCode ?? (saved ? 0 : 1);
+        return CatalogueCheck.ExitCode ?? PictureEntry.ExitCode ?? (saved ? 0 : 1);
     }
 
     public void Dispose()

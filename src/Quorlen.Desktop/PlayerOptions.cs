@@ -39,4 +39,10 @@ internal sealed record PlayerOptions
 
     /// <summary>Check the colouring book's data path end to end, then quit.</summary>
     public bool CatalogueCheck { get; init; }
+
+    /// <summary>Print the window's frame figures when the run ends.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>A picture (category, index) to open in the painting scene at start.</summary>
+    public (int Category, int Index)? Picture { get; init; }
 }

@@ -68,6 +68,15 @@ public static class Program
             Description = "The window's size as WxH (default 540x960); the app's design resolution is scaled to fit it.",
             CustomParser = WindowSizeOption.Parse,
         };
+        var picture = new Option<(int Category, int Index)?>("--picture")
+        {
+            Description = "Open this picture of the colouring book in the painting scene (CATEGORY:INDEX, e.g. 1:1), fetching its files first when missing.",
+            CustomParser = PictureEntry.Parse,
+        };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "At the end print frame figures of the window: work per frame (p50, p95, max), intervals and texture upload bytes.",
+        };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
@@ -88,6 +97,8 @@ public static class Program
             catalogueCheck,
             size,
             screenshot,
+            picture,
+            stats,
         };
         root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
         {
@@ -105,6 +116,8 @@ public static class Program
             CatalogueCheck = parse.GetValue(catalogueCheck),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
+            Picture = parse.GetValue(picture),
+            Stats = parse.GetValue(stats),
         }));
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -61,6 +61,11 @@ internal sealed partial class GpuRenderer
                 }
                 _canvasBlock ??= new MaterialPropertyBlock();
                 _canvasBlock.SetTexture(s_mainTexId, cmd.Texture);
+                if (HasTwin(cmd.Material))
+                {
+                    DrawTwin(vertices, triangles, cmd.Material, _canvasBlock, depth: false);
+                    continue;
+                }
                 DrawTrianglesInSoftware(vertices, triangles, cmd.Material, _canvasBlock);
             }
         }

@@ -127,10 +127,10 @@ internal sealed partial class GpuRenderer : IBlitHandler
         {
             DrawOverViewport(pass.PixelRect, texture, style, uv0, uv1);
         }
-        else if (TwinProgram(m.shader.Program, out GlslTwin twin) is { } program)
+        else if (TwinProgram(m.shader.Program) is { } program)
         {
             var props = new MaterialProperties(m);
-            UseTwin(program, twin, props, Matrix4x4.identity);
+            UseTwin(program, m.shader.Program, props, Matrix4x4.identity);
             DrawOverViewport(pass.PixelRect, texture, TwinStyle(m.shader.Program, props, source), uv0, uv1);
             UseModulate();
         }

@@ -37,18 +37,7 @@ internal sealed partial class GpuRenderer
             });
             return;
         }
-        ReadOnlySpan<Vector3> positions = mesh.VertexSpan;
-        ReadOnlySpan<Vector2> uvs = mesh.UvSpan;
-        ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        Span<GpuVertex> v = Scratch(positions.Length);
-        Vec4 t = tint ?? Vec4.One;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            Vector3 p = model.MultiplyPoint3x4(positions[i]);
-            Vector2 uv = i < uvs.Length ? uvs[i] : default;
-            Color c = i < colors.Length ? colors[i] : Color.white;
-            v[i] = new GpuVertex(new Vec3(p.x, p.y, p.z), new Vec2(uv.x, uv.y), new Vec4(c.r, c.g, c.b, c.a) * t);
-        }
+        Span<GpuVertex> v = Transformed(mesh, model, tint ?? Vec4.One);
         for (int sub = first; sub < end; sub++)
         {
             Draw(v, mesh.SubMeshSpan(sub), style);
@@ -68,7 +57,7 @@ internal sealed partial class GpuRenderer
     }
 
     /// <summary>
-    /// A material without a GLSL twin: the software rasterizer draws it over a copy of what the
+    /// A material whose shader has no GLSL twin: the software rasterizer draws it over a copy of what the
     /// window shows in the current viewport, with the material's own blending, and the result
     /// replaces that part of the window.
     /// </summary>

@@ -58,6 +58,20 @@ internal sealed class GpuShader : NativeResource
         }
     }
 
+    /// <summary>Binds a GPU texture to texture unit <paramref name="unit"/> (1 and up; unit 0 is the batch's) and points a sampler uniform at it.</summary>
+    public void SetTexture(string uniform, int unit, uint textureId)
+    {
+        int loc = Location(uniform);
+        if (loc < 0)
+        {
+            return;
+        }
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.ActiveTextureSlot(0);
+        Rl.SetShaderValue(_shader, loc, unit, ShaderUniformDataType.Int);
+    }
+
     public void SetMatrix(string uniform, System.Numerics.Matrix4x4 value)
     {
         int loc = Location(uniform);

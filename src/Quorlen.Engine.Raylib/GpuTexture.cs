@@ -15,6 +15,7 @@ internal sealed unsafe class GpuTexture : NativeResource
     private const int GlLinear = 0x2601;
 
     private RlTexture _texture;
+    private uint[] _staging = [];
     private FilterMode? _filter;
     private TextureWrapMode? _wrapU;
     private TextureWrapMode? _wrapV;
@@ -40,6 +41,36 @@ internal sealed unsafe class GpuTexture : NativeResource
         fixed (uint* p = pixels)
         {
             Rlgl.UpdateTexture(_texture.Id, 0, 0, _texture.Width, _texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    /// <summary>
+    /// Replaces the pixels of a rectangle (x, y from the bottom row) with the surface's; whole
+    /// rows go straight from the surface, narrower ones through a staging copy of the rectangle.
+    /// </summary>
+    public void Update(PixelSurface surface, int x, int y, int width, int height)
+    {
+        ReadOnlySpan<uint> pixels = surface.Pixels;
+        int stride = surface.Width;
+        if (width == stride)
+        {
+            fixed (uint* p = pixels.Slice(y * stride, width * height))
+            {
+                Rlgl.UpdateTexture(_texture.Id, 0, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            return;
+        }
+        if (_staging.Length < width * height)
+        {
+            _staging = new uint[width * height];
+        }
+        for (int row = 0; row < height; row++)
+        {
+            pixels.Slice(((y + row) * stride) + x, width).CopyTo(_staging.AsSpan(row * width, width));
+        }
+        fixed (uint* p = _staging)
+        {
+            Rlgl.UpdateTexture(_texture.Id, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
         }
     }
 

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Quorlen.Engine.Raylib;
 
 /// <summary>
-/// GPU copies of engine textures, keyed by the engine object: uploaded the first time a texture
-/// is drawn and again whenever its CPU surface's version changes; freed once the texture is
-/// destroyed, released or collected.
+/// GPU copies of engine textures, keyed by the engine object: uploaded whole the first time a
+/// texture is drawn, and afterwards only the rectangle its CPU surface says changed since the
+/// copy was brought up to date; freed once the texture is destroyed, released or collected.
 /// </summary>
 internal sealed class GpuTextureCache
 {
@@ -22,6 +22,9 @@ internal sealed class GpuTextureCache
 
     /// <summary>Uploads counted since the start, for tests and diagnostics.</summary>
     public long Uploads { get; private set; }
+
+    /// <summary>Bytes of pixels sent to the GPU since the start.</summary>
+    public long UploadedBytes { get; private set; }
 
     /// <summary>One opaque white texel: what an unset texture reads, as on the CPU.</summary>
     public GpuTexture White => _white ??= new GpuTexture(_resources, 1, 1, [0xFFFFFFFFu]);
@@ -49,17 +52,33 @@ internal sealed class GpuTextureCache
             Flush();
             e.Gpu?.Dispose();
             e.Gpu = new GpuTexture(_resources, surface.Width, surface.Height, surface.Pixels);
+            surface.TakeChanges(0);
             e.Surface = surface;
             e.Version = surface.Version;
             Uploads++;
+            UploadedBytes += surface.Pixels.Length * 4L;
         }
-        else if (!ReferenceEquals(e.Surface, surface) || e.Version != surface.Version)
+        else if (!ReferenceEquals(e.Surface, surface))
         {
             Flush();
+            surface.TakeChanges(0);
             e.Gpu.Update(surface.Pixels);
             e.Surface = surface;
             e.Version = surface.Version;
             Uploads++;
+            UploadedBytes += surface.Pixels.Length * 4L;
+        }
+        else if (e.Version != surface.Version)
+        {
+            (int x, int y, int w, int h) = surface.TakeChanges(e.Version);
+            if (w > 0 && h > 0)
+            {
+                Flush();
+                e.Gpu.Update(surface, x, y, w, h);
+                Uploads++;
+                UploadedBytes += (long)w * h * 4;
+            }
+            e.Version = surface.Version;
         }
         e.Gpu.SetSampling(texture.filterMode, texture.wrapModeU, texture.wrapModeV);
         return e.Gpu;

@@ -50,6 +50,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Raised at the drawing stage of every frame, inside the design area, after the cameras and before the canvases.</summary>
     public event Action<WindowPainter>? Drawing;
 
+    /// <summary>Frame work, intervals and uploads measured so far.</summary>
+    public FrameStatistics Statistics { get; } = new();
+
     /// <summary>
     /// The last presented frame, read back now (drawn again from the unchanged scene, so it costs
     /// one read-back when asked rather than one every frame); null before the first frame.
@@ -153,6 +156,7 @@ public sealed class RaylibWindow : IDisposable
 
     private void PollInput()
     {
+        Statistics.Begin(_clock.Elapsed.TotalSeconds);
         EngineHost host = _host!;
         if (Rl.WindowShouldClose())
         {
@@ -189,10 +193,12 @@ public sealed class RaylibWindow : IDisposable
         EngineHost host = _host!;
         ApplyFrameRate(host.TargetFrameRate);
         _textures.Sweep();
+        long uploaded = _textures.UploadedBytes;
         int ww = Rl.GetScreenWidth(), wh = Rl.GetScreenHeight();
         Rl.BeginDrawing();
         DrawFrame(Letterbox.Fit(ww, wh, host.ScreenWidth, host.ScreenHeight), ww, wh);
         Rl.EndDrawing();
+        Statistics.End(_clock.Elapsed.TotalSeconds, _textures.UploadedBytes - uploaded);
         _presented = true;
     }
 

@@ -156,6 +156,65 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
+    public void AShaderWithAGlslTwinIsDrawnByItsTwinWithItsProperties()
+    {
+        ShaderRegistry.Register(new TintedTwinShader());
+        RaylibWindow w = Open();
+        Mesh quad = Quad(8f, 8f, 56f, 56f, Color.white, new Color(1f, 1f, 1f, 0.5f));
+        var tinted = new Material(Shader.Find(TintedTwinShader.ShaderName)!) { mainTexture = Checker() };
+        tinted.SetColor("_Tint", new Color(1f, 0.5f, 0.25f, 1f));
+        tinted.SetFloat("_Gain", 0.8f);
+        tinted.SetTextureScale("_MainTex", new Vector2(2f, 2f));
+        w.Drawing += p =>
+        {
+            p.Clear(new Color(0.1f, 0.2f, 0.3f, 1f));
+            p.UseDesignPixels();
+            p.DrawMesh(quad, Matrix4x4.identity, tinted);
+        };
+        long uploads = w.Textures.Uploads;
+        _host.Step();
+        PixelSurface cpu = OnCpu(new Color(0.1f, 0.2f, 0.3f, 1f), (quad, tinted));
+        double off = Mismatch(w.LastFrame!, cpu, 6);
+        Assert.True(off < 0.03, "the twin differs from its C# program in " + off.ToString("P1"));
+        // Drawn on the GPU: only the texture went up, no picture of the window.
+        Assert.Equal(uploads + 1, w.Textures.Uploads);
+    }
+
+    [WindowFact]
+    public void OnlyTheChangedRectangleOfARenderTextureIsUploaded()
+    {
+        RaylibWindow w = Open();
+        var canvas = new RenderTexture(Size, Size, 0);
+        var pen = new Material(Shader.Find("UI/Default")!) { color = Color.red };
+        w.Drawing += p =>
+        {
+            p.Clear(Color.black);
+            p.UseDesignPixels();
+            p.DrawTexture(new Rect(0f, 0f, Size, Size), canvas, Color.white);
+        };
+        _host.Step();
+        long bytes = w.Textures.UploadedBytes;
+        RenderTexture.active = canvas;
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        pen.SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Vertex3(10f, 20f, 0f);
+        GL.Vertex3(18f, 20f, 0f);
+        GL.Vertex3(18f, 24f, 0f);
+        GL.Vertex3(10f, 24f, 0f);
+        GL.End();
+        GL.PopMatrix();
+        RenderTexture.active = null;
+        _host.Step();
+        Assert.Equal(bytes + (8 * 4 * 4), w.Textures.UploadedBytes);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(w.LastFrame!, 12, 22));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(w.LastFrame!, 30, 22));
+        _host.Step();
+        Assert.Equal(bytes + (8 * 4 * 4), w.Textures.UploadedBytes);
+    }
+
+    [WindowFact]
     public void TexturesUploadWhenTheirVersionChangesAndAreFreedWhenDestroyed()
     {
         RaylibWindow w = Open();
@@ -364,6 +423,71 @@ public sealed class WindowRenderTests : IDisposable
                 for (int i = 0; i < fragments.Length; i++)
                 {
                     colors[i] = (fragments[i].X / 4) % 2 == 0 ? new Vec4(fragments[i].Uv.X, 0.5f, 1f, 1f) : new Vec4(1f, 0f, 0f, 0.5f);
+                }
+            }
+        }
+    }
+
+    // Texture times a tint times the vertex colour, its rgb scaled by a gain: a C# program and its GLSL twin.
+    private sealed class TintedTwinShader : FragmentShader
+    {
+        public const string ShaderName = "Tests/TintedTwin";
+
+        private static readonly GlslTwin s_glsl = new("""
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D _MainTex;
+            uniform vec4 _MainTex_ST;
+            uniform vec4 _Tint;
+            uniform float _Gain;
+            out vec4 finalColor;
+            void main()
+            {
+                vec4 c = texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Tint * fragColor;
+                finalColor = vec4(c.rgb * _Gain, c.a);
+            }
+            """);
+
+        public TintedTwinShader()
+            : base(ShaderName)
+        {
+            DeclareTexture("_MainTex");
+            DeclareColor("_Tint", Color.white);
+            DeclareFloat("_Gain", 1f);
+        }
+
+        public override RenderState DefaultState => RenderState.AlphaBlended;
+
+        public override GlslTwin Glsl => s_glsl;
+
+        public override FragmentPass CreatePass() => new Pass();
+
+        private sealed class Pass : FragmentPass
+        {
+            private TextureSampler _texture;
+            private Vec4 _scaleOffset;
+            private Vec4 _tint;
+            private float _gain;
+
+            public override void Bind(in MaterialProperties properties, RenderState defaults)
+            {
+                base.Bind(properties, defaults);
+                int main = Shader.PropertyToID("_MainTex");
+                _texture = properties.GetSampler(main);
+                Vector4 st = properties.GetScaleOffset(main), t = properties.GetVector("_Tint");
+                _scaleOffset = new Vec4(st.x, st.y, st.z, st.w);
+                _tint = new Vec4(t.x, t.y, t.z, t.w);
+                _gain = properties.GetFloat("_Gain");
+            }
+
+            public override void Shade(ReadOnlySpan<Fragment> fragments, Span<Vec4> colors)
+            {
+                for (int i = 0; i < fragments.Length; i++)
+                {
+                    System.Numerics.Vector2 uv = (fragments[i].Uv * new System.Numerics.Vector2(_scaleOffset.X, _scaleOffset.Y)) + new System.Numerics.Vector2(_scaleOffset.Z, _scaleOffset.W);
+                    Vec4 c = _texture.Sample(uv) * _tint * fragments[i].Color;
+                    colors[i] = new Vec4(c.X * _gain, c.Y * _gain, c.Z * _gain, c.W);
                 }
             }
         }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Packages;
+using Quorlen.Packager.Painting;
 using Quorlen.Packager.Scripts;
 
 namespace Quorlen.Packager;
@@ -19,6 +20,7 @@ public static class Program
         new ScriptBundleStep(),
         new PackageStep(),
         new CatalogueStep(),
+        new PaintingStep(),
     ];
 
     public static int Main(string[] args)

@@ -10,8 +10,10 @@ namespace Quorlen.Engine;
 /// </summary>
 public static class Resources
 {
-    /// <summary>The store's folder.</summary>
-    public static string root { get; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly string s_besideExecutable = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The store's folder: the host's when its options name one, else "Resources" beside the executable.</summary>
+    public static string root => EngineHost.Current is { IsDisposed: false, Options.ResourcesPath: { } path } ? path : s_besideExecutable;
 
     /// <summary>Loads the asset at <paramref name="path"/>; null when it is missing or of another kind.</summary>
     public static T? Load<T>(string path)

@@ -11,6 +11,9 @@ public sealed record EngineHostOptions
 
     public string? TemporaryCachePath { get; init; }
 
+    /// <summary>The built-in resource store's folder; defaults to "Resources" beside the executable.</summary>
+    public string? ResourcesPath { get; init; }
+
     /// <summary>The application's own folder; defaults to the executable's folder.</summary>
     public string? DataPath { get; init; }
 

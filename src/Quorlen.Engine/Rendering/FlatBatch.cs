@@ -16,8 +16,8 @@ namespace Quorlen.Engine.Rendering;
 /// </summary>
 internal sealed class FlatBatch
 {
-    private const int SubBits = Rasterizer.SubBits;
-    private const int Sub = Rasterizer.Sub;
+    private const int SubBits = FixedPoint.SubBits;
+    private const int Sub = FixedPoint.Sub;
     private const int MinRowCapacity = 16;
     private const int CancelWindow = 4;
     private const int PrefetchRows = 8;
@@ -434,7 +434,7 @@ internal sealed class FlatBatch
             }
         }
         PixelsDrawn += drawn;
-        s.MarkChanged();
+        s.MarkChanged(boxX0, s.Height - (rowFirst + rows), boxX1, s.Height - rowFirst);
     }
 
     private unsafe void FillRows<T>(T op, PixelSurface s, int rows, int rowFirst, int boxX0, int boxX1)
@@ -479,7 +479,7 @@ internal sealed class FlatBatch
             }
         }
         PixelsDrawn += drawn;
-        s.MarkChanged();
+        s.MarkChanged(boxX0, s.Height - (rowFirst + rows), boxX1, s.Height - rowFirst);
     }
 
     // The crossings of a row in order: up to sixteen through a sorting network (no branch to

@@ -26,6 +26,9 @@ public abstract class FragmentShader
 
     public IReadOnlyList<ShaderProperty> Properties => _properties;
 
+    /// <summary>The GLSL program a window draws this shader with; null draws it with the rasterizer.</summary>
+    public virtual GlslTwin? Glsl => null;
+
     public ShaderProperty? FindProperty(int id) => _byId.GetValueOrDefault(id);
 
     public bool HasProperty(int id) => _byId.ContainsKey(id);

@@ -23,6 +23,26 @@ public sealed class RadialBlurShader : FragmentShader
     private static readonly int s_factor = Shader.PropertyToID("_BlurFactor");
     private static readonly int s_center = Shader.PropertyToID("_BlurCenter");
 
+    private static readonly GlslTwin s_glsl = new("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _BlurFactor;
+        uniform vec4 _BlurCenter;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 step = (_BlurCenter.xy - fragTexCoord) * (_BlurFactor * 0.1 / 9.0);
+            vec4 sum = vec4(0.0);
+            for (int k = 0; k < 10; k++)
+            {
+                sum += texture(texture0, fragTexCoord + step * float(k));
+            }
+            finalColor = sum / 10.0;
+        }
+        """, modulateInputs: true);
+
     public RadialBlurShader()
         : base(ShaderName)
     {
@@ -32,6 +52,9 @@ public sealed class RadialBlurShader : FragmentShader
     }
 
     public override int RenderQueue => 2000;
+
+    /// <summary>Ten samples towards "_BlurCenter", a tenth of the way per unit of "_BlurFactor".</summary>
+    public override GlslTwin Glsl => s_glsl;
 
     /// <summary>A full-screen copy: replaces what is there, ignores and keeps depth.</summary>
     public override RenderState DefaultState

@@ -28,6 +28,60 @@ public sealed class SpriteMaskShader : FragmentShader
     /// <summary>The clip of a material that was never given one: far larger than any scene.</summary>
     public static readonly Vector4 NoClip = new(-1e6f, -1e6f, 1e6f, 1e6f);
 
+    private static readonly GlslTwin s_worldGlsl = new("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 _MaskClip;
+        uniform float _MaskType;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 lo = min(_MaskClip.xy, _MaskClip.zw);
+            vec2 hi = max(_MaskClip.xy, _MaskClip.zw);
+            vec2 p = fragPosition.xy;
+            if (abs(_MaskType) > 0.5 && (any(lessThan(p, lo)) || any(greaterThan(p, hi))))
+            {
+                discard;
+            }
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a);
+        }
+        """, modulateInputs: true, readsPosition: true);
+
+    private static readonly GlslTwin s_localGlsl = new("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragPosition;
+        uniform sampler2D texture0;
+        uniform vec4 _MaskClip;
+        uniform float _Rotation;
+        uniform mat4 localFromWorld;
+        out vec4 finalColor;
+        vec2 turn(vec2 p, float c, float s)
+        {
+            return vec2(p.x * c - p.y * s, p.x * s + p.y * c);
+        }
+        void main()
+        {
+            float t = -_Rotation * 3.14159265358979 / 180.0;
+            float c = cos(t);
+            float s = sin(t);
+            vec2 p = turn((localFromWorld * vec4(fragPosition, 1.0)).xy, c, s);
+            vec2 a = turn(_MaskClip.xy, c, s);
+            vec2 b = turn(_MaskClip.zw, c, s);
+            if (any(lessThan(p, min(a, b))) || any(greaterThan(p, max(a, b))))
+            {
+                discard;
+            }
+            vec4 col = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(col.rgb * col.a, col.a);
+        }
+        """, modulateInputs: true, localSpace: true);
+
     public SpriteMaskShader(bool local)
         : base(local ? LocalName : WorldName)
     {
@@ -47,6 +101,9 @@ public sealed class SpriteMaskShader : FragmentShader
 
     /// <summary>True for the renderer-space variant.</summary>
     public bool Local { get; }
+
+    /// <summary>The sprite colour, premultiplied, cut to the rectangle: in world space, or in the renderer's turned by "_Rotation".</summary>
+    public override GlslTwin Glsl => Local ? s_localGlsl : s_worldGlsl;
 
     public override RenderState DefaultState => RenderState.Premultiplied;
 

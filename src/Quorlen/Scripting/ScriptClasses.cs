@@ -6,7 +6,9 @@ using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
+using Quorlen.Media;
 using Quorlen.Packages;
+using Quorlen.Painting;
 using Quorlen.Platform;
 using Quorlen.Sprite2D;
 using EngineDebug = Quorlen.Engine.Debug;
@@ -36,6 +38,7 @@ internal static class ScriptClasses
         DeclareCatalogue(r);
         DeclarePackages(r);
         DeclareSprite2D(r);
+        DeclarePainting(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -334,6 +337,8 @@ internal static class ScriptClasses
         // must come before these so that they sit in its table.
         r.Declare<ItemInfo>("UIManager");
         r.Declare<PictureInfo>("UIManager");
+        // The painting scene reads the picture being painted and sets the picture-coloured flag.
+        r.Declare<DataManager>().Only("Instance", "IsInited", "isInited", "PictureInfo", "needShowSmile", "GetPictureInfo", "GetPath", "CheckIsGameDataValid");
     }
 
     // The 2D interaction kit of the mini-games.
@@ -360,5 +365,29 @@ internal static class ScriptClasses
         r.Declare(typeof(MathUtil), utils);
         r.Declare(typeof(TransformExtension), utils);
         r.Extend(typeof(TransformExtension));
+    }
+
+    // The painters, their checkers and check data, by the script modules they are known under;
+    // the three PaintType enumerations follow their script names.
+    private static void DeclarePainting(ScriptRegistry r)
+    {
+        PaintShaders.Register();
+        const string v2 = "Tz2DC_PainterV2", v1 = "Tz2DC_Painter";
+        r.Declare<Painter>(v2);
+        r.Declare<PaintType>(v2);
+        r.Declare<PainterProgressChecker>(v2);
+        r.Declare<PainterCheckData>(v2);
+        r.Declare<ResizePainterQuad>(v2);
+        r.Declare<CheckPointList>(v2);
+        r.Declare(typeof(ArtworkFile), v2);
+        r.Declare(typeof(PaintShaders), v2);
+        r.Declare<Paint3D>(v1);
+        Nested(r, v1 + ".Paint3D", typeof(Paint3D.PaintType));
+        r.Declare<PaintCompleteChecker>(v1);
+        r.Declare<ScribbleCheckData>(v1);
+        r.Declare<RenderTexturePainter>(v1);
+        Nested(r, v1 + ".RenderTexturePainter", typeof(RenderTexturePainter.PaintType));
+        // The scene's sounds.
+        r.Declare<AudioManager>("Tz2DC_Utils");
     }
 }

@@ -352,6 +352,13 @@ public sealed class RasterizerTests : IDisposable
         Engine.Graphics.DrawTexture(new Rect(0, 0, 4, 1), tex, m);
         Assert.Equal([Color.blue, Color.blue, new Color32(255, 0, 0, 170), new Color32(255, 0, 0, 255)], Enumerable.Range(0, 4).Select(x => (Color)At(rt, x, 0)).Select(c => (Color32)c));
 
+        // Scaled twice across with bilinear filtering: alpha 0, 21, 64, 106, 149, 191, 234, 255.
+        tex.filterMode = FilterMode.Bilinear;
+        tex.wrapMode = TextureWrapMode.Clamp;
+        rt = Target(8, 1, Color.blue);
+        Engine.Graphics.DrawTexture(new Rect(0, 0, 8, 1), tex, m);
+        Assert.Equal([true, true, true, true, false, false, false, false], Enumerable.Range(0, 8).Select(x => At(rt, x, 0) == (Color32)Color.blue));
+
         // A flat primitive below the cut-off draws nothing at all.
         Solid(new Color(1, 1, 1, 0.4f)).SetPass(0);
         m = Solid(new Color(1, 1, 1, 0.4f));
@@ -528,16 +535,34 @@ public sealed class RasterizerTests : IDisposable
         }
     }
 
-    public static TheoryData<int> StampSeeds => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
+    // Each seed at its own size (one texel per pixel), and scaled up, down and unevenly, as a
+    // brush made by scaling a smaller pen draws its stamps.
+    public static TheoryData<int, float, float> StampCases
+    {
+        get
+        {
+            var cases = new TheoryData<int, float, float>();
+            for (int seed = 1; seed <= 20; seed++)
+            {
+                cases.Add(seed, 1f, 1f);
+            }
+            (float X, float Y)[] scales = [(2f, 2f), (1.37f, 1.37f), (0.6f, 0.6f), (3.1f, 0.8f), (0.45f, 2.3f)];
+            for (int seed = 1; seed <= 15; seed++)
+            {
+                cases.Add(seed, scales[seed % scales.Length].X, scales[seed % scales.Length].Y);
+            }
+            return cases;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(StampSeeds))]
-    public void Stamps_at_their_own_size_match_the_reference_sampler(int seed)
+    [MemberData(nameof(StampCases))]
+    public void Stamps_at_their_own_size_or_scaled_match_the_reference_sampler(int seed, float scaleX, float scaleY)
     {
-        // A texture drawn one texel per pixel at a random sub-pixel offset, partly off the target
-        // or not, whole or an inner part of it, upright or flipped, with each wrap mode, straight
-        // or premultiplied, tinted or white, in each blend the painter uses; against the same
-        // draw through a shader that samples in floats.
+        // A texture drawn one texel per pixel (or scaled) at a random sub-pixel offset, partly off
+        // the target or not, whole or an inner part of it, upright or flipped, with each wrap mode,
+        // straight or premultiplied, tinted or white, in each blend the painter uses; against the
+        // same draw through a shader that samples in floats.
         var random = new Random(seed);
         bool part = seed % 4 == 1, flipped = seed % 5 == 2, premultiply = seed % 2 == 0;
         int tw = part ? 2 * (2 + random.Next(10)) : 1 + random.Next(24), th = part ? 2 * (2 + random.Next(10)) : 1 + random.Next(24);
@@ -557,7 +582,8 @@ public sealed class RasterizerTests : IDisposable
         tex.SetPixels32(Enumerable.Range(0, tw * th).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))).ToArray());
         tex.Apply();
         var source = part ? new Rect(0.25f, 0.25f, 0.5f, 0.5f) : new Rect(0f, 0f, 1f, 1f);
-        var rect = new Rect((wide ? random.Next(-8, 0) : random.Next(-8, 30)) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(), tw * source.width, th * source.height);
+        var rect = new Rect((wide ? random.Next(-8, 0) : random.Next(-8, 30)) + (float)random.NextDouble(), random.Next(-8, 20) + (float)random.NextDouble(),
+            tw * source.width * scaleX, th * source.height * scaleY);
         if (seed % 7 == 0)
         {
             // Whole pixels across: each pixel takes one texel column whole.

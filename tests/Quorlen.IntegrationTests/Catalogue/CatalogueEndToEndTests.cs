@@ -47,7 +47,7 @@ public sealed class CatalogueEndToEndTests : IDisposable
         Assert.True(catalogue.isInited);
         Assert.True(Downloader.Instance.isDownloadSuccess);
         Assert.Equal(6, catalogue.GetStyleCount());
-        Assert.Equal(23, catalogue.GetAllPictureCount());
+        Assert.Equal(36, catalogue.GetAllPictureCount());
         Assert.NotNull(catalogue.GetRandomData());
 
         var picture = catalogue.GetPictureInfo(2, 3)!;

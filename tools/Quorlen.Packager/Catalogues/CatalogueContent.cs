@@ -11,7 +11,10 @@ namespace Quorlen.Packager.Catalogues;
 /// built-in assets folder, and on the content-server tree, for each platform and server folder,
 /// the two catalogue files and every picture's "md5.txt", "line.png" and "mask.png" under
 /// "style{c}/style{c}_{i}/", the catalogue files and md5 lists each with its signed statement
-/// ("&lt;file&gt;.sig"). The same sources give the same bytes.
+/// ("&lt;file&gt;.sig"). The pictures are drawn from the vector recipes of
+/// "pictures/{name}.json"; the first <see cref="BuiltInPerCategory"/> of each category also go
+/// into the built-in folder with their MD5 list, so the book works offline. The same sources
+/// give the same bytes.
 /// </summary>
 public static class CatalogueContent
 {
@@ -19,10 +22,14 @@ public static class CatalogueContent
     public const string PictureFile = "PicturePublishDoc.csv";
     public const string ParentsFile = "Parents.csv";
 
+    /// <summary>Pictures of each category (its lowest indexes) that ship with the app.</summary>
+    public const int BuiltInPerCategory = 2;
+
     // The parent gate draws from the first sixteen questions.
     private const int GateQuestions = 16;
-    private const int PictureSize = 256;
-    private const int ThumbnailSize = 128;
+
+    // A picture a child can colour has at least this many closed regions.
+    private const int MinRegions = 2;
 
     private static readonly string[] s_platforms = ["ios", "android"];
     private static readonly string[] s_serverFolders = ["production", "test"];
@@ -64,21 +71,47 @@ public static class CatalogueContent
         Put(Path.Combine(builtInDir, CategoryFile), categories);
         Put(Path.Combine(builtInDir, PictureFile), pictures);
         Put(Path.Combine(builtInDir, ParentsFile), parents);
+        // The app checks the server's catalogue files against this key.
+        Put(Path.Combine(builtInDir, PackageVerifier.KeyFileName), Encoding.ASCII.GetBytes(signer.PublicKeyPem + "\n"));
+        var recipes = new Dictionary<string, List<PictureRecipe>>(StringComparer.Ordinal);
+        var builtInIndexes = list.GroupBy(p => p.Category).ToDictionary(g => g.Key, g => g.Select(p => p.Index).Order().Take(BuiltInPerCategory).ToHashSet());
         foreach (Picture p in list)
         {
-            (byte[] line, byte[] mask, byte[] thumbnail) = PictureArt.Render(p.Category, p.Index, PictureSize, ThumbnailSize);
+            if (p.Name.Length == 0 || !p.Name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            {
+                throw new InvalidDataException($"{PictureFile}: the picture name '{p.Name}' is not a plain folder name (letters, digits, '_' and '-').");
+            }
+            if (!recipes.TryGetValue(p.Name, out List<PictureRecipe>? ofName))
+            {
+                string file = Path.Combine(sourceDir, "pictures", p.Name + ".json");
+                ofName = File.Exists(file) ? PictureRecipe.ReadFile(file) : throw new InvalidDataException($"{PictureFile}: the pictures of '{p.Name}' need their recipes in pictures/{p.Name}.json.");
+                recipes[p.Name] = ofName;
+            }
+            PictureRecipe recipe = ofName.FirstOrDefault(r => r.Index == p.Index)
+                ?? throw new InvalidDataException($"pictures/{p.Name}.json has no picture {p.Index}, which {PictureFile} lists.");
+            PictureArt.Art art = PictureArt.Render(recipe);
+            if (art.Regions < MinRegions)
+            {
+                throw new InvalidDataException($"pictures/{p.Name}.json, picture {p.Index}: {art.Regions} closed region(s) to colour; at least {MinRegions} are needed.");
+            }
             string folder = p.Folder;
             // Android and development runs address the thumbnail as /Data/..., other platforms as Raw/Data/...
-            Put(Path.Combine(builtInDir, "Raw" + folder, "line2.png"), thumbnail);
-            Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line2.png"), thumbnail);
-            string manifest = $"/Raw{folder}/line.png|{Md5(line)}\n/Raw{folder}/mask.png|{Md5(mask)}\n";
+            Put(Path.Combine(builtInDir, "Raw" + folder, "line2.png"), art.Thumbnail);
+            Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line2.png"), art.Thumbnail);
+            byte[] manifest = Encoding.UTF8.GetBytes($"/Raw{folder}/line.png|{Md5(art.Line)}\n/Raw{folder}/mask.png|{Md5(art.Mask)}\n");
+            if (builtInIndexes[p.Category].Contains(p.Index))
+            {
+                Put(Path.Combine(builtInDir, folder.TrimStart('/'), "md5.txt"), manifest);
+                Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line.png"), art.Line);
+                Put(Path.Combine(builtInDir, folder.TrimStart('/'), "mask.png"), art.Mask);
+            }
             foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))
             {
                 string relative = $"style{p.Category}/style{p.Category}_{p.Index}";
                 string dir = Path.Combine(root, relative);
-                Signed(Path.Combine(dir, "md5.txt"), Encoding.UTF8.GetBytes(manifest), platform, channel, relative + "/md5.txt");
-                Put(Path.Combine(dir, "line.png"), line);
-                Put(Path.Combine(dir, "mask.png"), mask);
+                Signed(Path.Combine(dir, "md5.txt"), manifest, platform, channel, relative + "/md5.txt");
+                Put(Path.Combine(dir, "line.png"), art.Line);
+                Put(Path.Combine(dir, "mask.png"), art.Mask);
             }
         }
         foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))

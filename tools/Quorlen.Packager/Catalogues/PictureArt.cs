@@ -1,112 +1,185 @@
 using Quorlen.Engine;
+using Quorlen.Engine.Rendering;
 
 namespace Quorlen.Packager.Catalogues;
 
 /// <summary>
-/// Simple generated pictures until the colouring book's own art arrives: a ground band, one
-/// large shape and a smaller one inside it. The line art outlines the regions; the mask gives
-/// every region its own flat colour.
+/// Draws a picture recipe through the engine's rasterizer: the outlines as round-ended strokes
+/// at twice the page size, then halved (each pixel the mean of four), which smooths their
+/// edges. The line art is black on transparent; the mask gives every closed region inside the
+/// picture its own opaque colour (outlines, the page around the picture and specks too small
+/// to colour stay transparent); the thumbnail is the line art on white at half size.
 /// </summary>
 internal static class PictureArt
 {
+    private const int Supersample = 2;
+    private const byte LineAlpha = 100;
+    private const int MinRegionPixels = 300;
+    private const int ThumbnailWidth = PictureRecipe.PageWidth / 2;
+    private const int ThumbnailHeight = PictureRecipe.PageHeight / 2;
+
     private static readonly Color32[] s_regionColours =
     [
-        new(255, 255, 255, 255),
-        new(230, 60, 60, 255),
-        new(60, 160, 230, 255),
-        new(90, 200, 90, 255),
+        new(230, 60, 60, 255), new(60, 160, 230, 255), new(90, 200, 90, 255), new(250, 200, 40, 255),
+        new(170, 90, 220, 255), new(250, 140, 40, 255), new(40, 200, 190, 255), new(240, 110, 170, 255),
     ];
 
-    /// <summary>The picture's line art (black on transparent), mask, and cell thumbnail (black on white).</summary>
-    public static (byte[] Line, byte[] Mask, byte[] Thumbnail) Render(int category, int index, int size, int thumbnailSize)
+    /// <summary>The pictures of one recipe, as PNG files, and how many colourable regions it has.</summary>
+    public sealed record Art(byte[] Line, byte[] Mask, byte[] Thumbnail, int Regions);
+
+    public static Art Render(PictureRecipe recipe)
     {
-        int[] regions = Regions(category, index, size);
-        byte[] line = Encode(size, (x, y) => IsEdge(regions, size, x, y) ? new Color32(0, 0, 0, 255) : new Color32(0, 0, 0, 0));
-        byte[] mask = Encode(size, (x, y) => s_regionColours[regions[(y * size) + x]]);
-        int step = size / thumbnailSize;
-        byte[] thumbnail = Encode(thumbnailSize, (x, y) =>
-            HasEdge(regions, size, x * step, y * step, step) ? new Color32(0, 0, 0, 255) : new Color32(255, 255, 255, 255));
-        return (line, mask, thumbnail);
+        const int w = PictureRecipe.PageWidth, h = PictureRecipe.PageHeight;
+        PixelSurface line = Outlines(recipe);
+        (PixelSurface mask, int regions) = Mask(line);
+        var lineTexture = new Texture2D(w, h, TextureFormat.RGBA32, false);
+        line.Pixels.CopyTo(lineTexture.surface!.Pixels);
+        lineTexture.Apply();
+        PixelSurface thumbnail = Draw(ThumbnailWidth, ThumbnailHeight, Color.white, lineTexture, blended: true);
+        return new Art(PngFiles.Encode(line), PngFiles.Encode(mask), PngFiles.Encode(thumbnail), regions);
     }
 
-    private static int[] Regions(int category, int index, int size)
+    // The outlines at twice the size, halved: alpha is the line's coverage.
+    private static PixelSurface Outlines(PictureRecipe recipe)
     {
-        var regions = new int[size * size];
-        int shape = (category + index) % 4;
-        float cx = size * (0.4f + (0.05f * (index % 3)));
-        float cy = size * 0.55f;
-        float outer = size * 0.3f;
-        float inner = size * (0.08f + (0.02f * (category % 3)));
-        for (int y = 0; y < size; y++)
+        int bw = PictureRecipe.PageWidth * Supersample, bh = PictureRecipe.PageHeight * Supersample;
+        var big = new RenderTexture(bw, bh, 0, RenderTextureFormat.ARGB32) { filterMode = FilterMode.Bilinear };
+        RenderTexture? active = RenderTexture.active;
+        RenderTexture.active = big;
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0f, bw, bh, 0f);
+        GL.Clear(true, true, new Color(0f, 0f, 0f, 0f));
+        var ink = new Material(Shader.Find("UI/Default")!) { color = Color.black };
+        ink.SetFloat("_BlendSrc", 1f);
+        ink.SetFloat("_BlendDst", 0f);
+        ink.SetPass(0);
+        foreach (PictureRecipe.Stroke stroke in recipe.Strokes)
         {
-            for (int x = 0; x < size; x++)
+            float r = stroke.Width * Supersample * 0.5f;
+            IReadOnlyList<(float X, float Y)> p = stroke.Points;
+            int segments = stroke.Closed ? p.Count : p.Count - 1;
+            for (int i = 0; i < p.Count; i++)
             {
-                float dx = x - cx;
-                float dy = y - cy;
-                int region = y < size * 0.15f ? 3 : 0;
-                if (Inside(shape, dx, dy, outer))
-                {
-                    region = Inside(0, dx, dy - (outer * 0.2f), inner) ? 2 : 1;
-                }
-                regions[(y * size) + x] = region;
+                Disc(p[i].X * Supersample, p[i].Y * Supersample, r);
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                (float x0, float y0) = p[i];
+                (float x1, float y1) = p[(i + 1) % p.Count];
+                Band(x0 * Supersample, y0 * Supersample, x1 * Supersample, y1 * Supersample, r);
             }
         }
-        return regions;
+        GL.PopMatrix();
+        RenderTexture.active = active;
+        PixelSurface halved = Draw(PictureRecipe.PageWidth, PictureRecipe.PageHeight, new Color(0f, 0f, 0f, 0f), big, blended: false);
+        // Ink is black; only its coverage varies.
+        foreach (ref uint px in halved.Pixels)
+        {
+            px &= 0xFF000000u;
+        }
+        return halved;
     }
 
-    // Circle, square, triangle and diamond of the given half size around the centre.
-    private static bool Inside(int shape, float dx, float dy, float r) => shape switch
+    private static void Disc(float x, float y, float r)
     {
-        0 => (dx * dx) + (dy * dy) <= r * r,
-        1 => Math.Abs(dx) <= r && Math.Abs(dy) <= r,
-        2 => dy >= -r && dy <= r && Math.Abs(dx) <= (r - dy) / 2f,
-        _ => Math.Abs(dx) + Math.Abs(dy) <= r,
-    };
-
-    private static bool IsEdge(int[] regions, int size, int x, int y)
-    {
-        int here = regions[(y * size) + x];
-        for (int d = 1; d <= 2; d++)
+        GL.Begin(GL.TRIANGLE_STRIP);
+        int n = Math.Clamp((int)(r * 1.5f), 12, 64);
+        for (int i = 0; i <= n; i++)
         {
-            if (Differs(regions, size, x + d, y, here) || Differs(regions, size, x - d, y, here)
-                || Differs(regions, size, x, y + d, here) || Differs(regions, size, x, y - d, here))
-            {
-                return true;
-            }
+            float a = 2f * MathF.PI * i / n;
+            GL.Vertex3(x, y, 0f);
+            GL.Vertex3(x + (r * MathF.Sin(a)), y + (r * MathF.Cos(a)), 0f);
         }
-        return false;
+        GL.End();
     }
 
-    private static bool HasEdge(int[] regions, int size, int x0, int y0, int step)
+    private static void Band(float x0, float y0, float x1, float y1, float r)
     {
-        for (int y = y0; y < y0 + step; y++)
+        float dx = x1 - x0, dy = y1 - y0, len = MathF.Sqrt((dx * dx) + (dy * dy));
+        if (len <= 0f)
         {
-            for (int x = x0; x < x0 + step; x++)
-            {
-                if (IsEdge(regions, size, x, y))
-                {
-                    return true;
-                }
-            }
+            return;
         }
-        return false;
+        float nx = -dy / len * r, ny = dx / len * r;
+        GL.Begin(GL.QUADS);
+        GL.Vertex3(x0 + nx, y0 + ny, 0f);
+        GL.Vertex3(x1 + nx, y1 + ny, 0f);
+        GL.Vertex3(x1 - nx, y1 - ny, 0f);
+        GL.Vertex3(x0 - nx, y0 - ny, 0f);
+        GL.End();
     }
 
-    private static bool Differs(int[] regions, int size, int x, int y, int region) =>
-        x >= 0 && y >= 0 && x < size && y < size && regions[(y * size) + x] != region;
-
-    private static byte[] Encode(int size, Func<int, int, Color32> pixel)
+    // A texture drawn over the whole of a new surface of that size, replacing or blended over a clear colour.
+    private static PixelSurface Draw(int width, int height, Color background, Texture source, bool blended)
     {
-        var colours = new Color32[size * size];
-        for (int y = 0; y < size; y++)
+        var rt = new RenderTexture(width, height, 0, RenderTextureFormat.ARGB32);
+        RenderTexture? active = RenderTexture.active;
+        RenderTexture.active = rt;
+        GL.PushMatrix();
+        GL.LoadPixelMatrix(0f, width, height, 0f);
+        GL.Clear(true, true, background);
+        var m = new Material(Shader.Find("UI/Default")!);
+        m.SetFloat("_BlendSrc", blended ? 5f : 1f);
+        m.SetFloat("_BlendDst", blended ? 10f : 0f);
+        Graphics.DrawTexture(new Rect(0f, 0f, width, height), source, m);
+        GL.PopMatrix();
+        RenderTexture.active = active;
+        return rt.surface!;
+    }
+
+    // Regions of the page between the outlines, four-connected; those reaching the page's edge and
+    // those too small to colour are left out.
+    private static (PixelSurface Mask, int Regions) Mask(PixelSurface line)
+    {
+        int w = line.Width, h = line.Height;
+        var label = new int[w * h];
+        var mask = new PixelSurface(w, h);
+        var queue = new Queue<int>();
+        var members = new List<int>();
+        int next = 0, regions = 0;
+        ReadOnlySpan<uint> px = line.Pixels;
+        for (int start = 0; start < label.Length; start++)
         {
-            for (int x = 0; x < size; x++)
+            if (label[start] != 0 || px[start] >> 24 >= LineAlpha)
             {
-                colours[(y * size) + x] = pixel(x, y);
+                continue;
+            }
+            next++;
+            members.Clear();
+            bool edge = false;
+            label[start] = next;
+            queue.Enqueue(start);
+            while (queue.Count > 0)
+            {
+                int i = queue.Dequeue();
+                members.Add(i);
+                int x = i % w, y = i / w;
+                edge |= x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                Visit(x > 0 ? i - 1 : -1);
+                Visit(x < w - 1 ? i + 1 : -1);
+                Visit(y > 0 ? i - w : -1);
+                Visit(y < h - 1 ? i + w : -1);
+            }
+            if (edge || members.Count < MinRegionPixels)
+            {
+                continue;
+            }
+            uint colour = PixelSurface.Pack(s_regionColours[regions % s_regionColours.Length]);
+            regions++;
+            foreach (int i in members)
+            {
+                mask.Pixels[i] = colour;
             }
         }
-        var texture = new Texture2D(size, size, TextureFormat.RGBA32, false);
-        texture.SetPixels32(colours);
-        return texture.EncodeToPNG();
+        return (mask, regions);
+
+        void Visit(int j)
+        {
+            if (j >= 0 && label[j] == 0 && line.Pixels[j] >> 24 < LineAlpha)
+            {
+                label[j] = next;
+                queue.Enqueue(j);
+            }
+        }
     }
 }

@@ -4,7 +4,15 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Quorlen.Engine.Rendering;
 
-public sealed partial class Rasterizer
+/// <summary>
+/// A textured rectangle drawn one texel per pixel both ways (a stamp or a sprite at its own
+/// size, at any sub-pixel offset) with bilinear filtering. The four weights are the same for
+/// every pixel, so each texel row is filtered across once, at 7-bit weights with 7 fraction
+/// bits kept, and each pixel blends the new filtered row with the one kept from the pixel row
+/// before (a 15-bit weight), tints and rounds to bytes in one multiply, premultiplies and
+/// blends, eight pixels at a time.
+/// </summary>
+internal sealed class UnitRectStamp
 {
     private const int UnitRectPrefetchRows = 6;
 
@@ -12,23 +20,20 @@ public sealed partial class Rasterizer
     private readonly uint[] _edgeTexels = new uint[16];
 
     /// <summary>
-    /// A textured rectangle drawn one texel per pixel both ways (a stamp or a sprite at its own
-    /// size, at any sub-pixel offset) with bilinear filtering. The four weights are the same for
-    /// every pixel, so each texel row is filtered across once, at 7-bit weights with 7 fraction
-    /// bits kept, and each pixel blends the new filtered row with the one kept from the pixel row
-    /// before (a 15-bit weight), tints and rounds to bytes in one multiply, premultiplies and
-    /// blends, eight pixels at a time. False when the draw does not qualify.
+    /// Draws pixels [lo, hi) x [top, bottom) of the target (rows from the top) with the
+    /// attributes at the first pixel and their steps; false, drawing nothing, when the draw is
+    /// not one texel per pixel or the pass does not allow it.
     /// </summary>
-    private unsafe bool TryDrawUnitRect(PixelSurface s, int lo, int hi, int top, int bottom, in Attr first, in Attr ddx, in Attr ddy)
+    public unsafe bool TryDraw(PixelSurface s, int lo, int hi, int top, int bottom, in SpanAttributes first, in SpanAttributes ddx, in SpanAttributes ddy, in TexturedPass p)
     {
-        SpanBlender.RowKind kind = SpanBlender.Classify(_state);
-        if (_form.Texture.IsPoint || _cut8 != 0 || kind == SpanBlender.RowKind.Generic || !Avx2.IsSupported)
+        SpanBlender.RowKind kind = SpanBlender.Classify(p.State);
+        if (p.Form.Texture.IsPoint || p.Cut8 != 0 || kind == SpanBlender.RowKind.Generic || !Avx2.IsSupported)
         {
             return false;
         }
-        PixelSurface tex = _form.Texture.Surface!;
+        PixelSurface tex = p.Form.Texture.Surface!;
         int tw = tex.Width, th = tex.Height, n = hi - lo, rows = bottom - top;
-        System.Numerics.Vector4 so = _form.ScaleOffset;
+        System.Numerics.Vector4 so = p.Form.ScaleOffset;
         double du = (double)ddx.B.X * so.X * tw, dv = (double)ddy.B.Y * so.Y * th;
         // Drawn through float matrices the step is a hair off one texel; under 1/1024 texel of
         // drift over the whole rectangle it is one texel.
@@ -49,8 +54,8 @@ public sealed partial class Rasterizer
         {
             Tw = tw,
             Th = th,
-            WrapU = _form.Texture.WrapU,
-            WrapV = _form.Texture.WrapV,
+            WrapU = p.Form.Texture.WrapU,
+            WrapV = p.Form.Texture.WrapV,
             Tx0 = (int)(u >> 16),
             Ty0 = (int)(v >> 16),
             Down = dv < 0.0,
@@ -58,8 +63,8 @@ public sealed partial class Rasterizer
             // Each row lerps from the kept filtered row to the new one: going down the texture
             // the new row is the lower one, so the weight turns round.
             Wy = Vector256.Create((short)(dv < 0.0 ? Math.Min(32767, 32768 - wy) : wy)),
-            Tint = _tint16.AsInt16(),
-            Premultiply = _form.Premultiply,
+            Tint = p.Tint16.AsInt16(),
+            Premultiply = p.Form.Premultiply,
             Groups = groups,
             N = n,
             Rows = rows,
@@ -83,7 +88,6 @@ public sealed partial class Rasterizer
                 Dispatch<BiasedTexels>(kind, job);
             }
         }
-        PixelsDrawn += (long)n * rows;
         return true;
     }
 

@@ -1,0 +1,80 @@
+using Quorlen.Catalogue;
+using Quorlen.Desktop;
+using Quorlen.Engine;
+using PackagerProgram = Quorlen.Packager.Program;
+
+namespace Quorlen.IntegrationTests.Painting;
+
+/// <summary>
+/// The painting scene as the packager builds it, driven headless by the painting walkthrough:
+/// a picture opened from the built-in folder, painted in three colours and the eraser until it
+/// finishes, leaves its artwork and finished flag, and the back button leaves the scene.
+/// </summary>
+public sealed class PaintingSceneTests : IDisposable
+{
+    private readonly string _output = Path.Combine(Path.GetTempPath(), "quorlen-tests", "painting-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_output, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private TestHost PackagedHost()
+    {
+        using var log = new StringWriter();
+        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, _output, ["scripts", "catalogues", "painting"], log, log) == 0, log.ToString());
+        RepositoryFolders.CopyFolder(Path.Combine(RepositoryFolders.Content, "Resources"), Path.Combine(_output, "Resources"));
+        var host = new TestHost(new EngineHostOptions
+        {
+            StreamingAssetsPath = Path.Combine(_output, "StreamingAssets"),
+            ResourcesPath = Path.Combine(_output, "Resources"),
+        });
+        string server = new Uri(Path.Combine(_output, "ServerTree") + "/").AbsoluteUri;
+        host.Host.SetService(new DownloaderSettings { BaseUrls = [server], ChinaBaseUrls = [server] });
+        ScriptStart.InstallBuiltInScripts(Application.streamingAssetsPath, Application.persistentDataPath);
+        return host;
+    }
+
+    [Fact]
+    public void A_picture_painted_to_the_end_leaves_its_artwork_and_the_finished_flag()
+    {
+        using TestHost host = PackagedHost();
+        using var log = new LogCapture();
+        // The colouring book's scene, where the back button returns.
+        SceneManager.RegisterScene("brindle", _ => new GameObject("Book"));
+        PictureEntry.Begin(1, 2);
+        Assert.True(host.RunUntil(() => log.Entries.Any(e => e.Text.StartsWith("Minigame: painting", StringComparison.Ordinal)), 10f),
+            string.Join("\n", log.Entries.Select(e => e.Text)));
+        Assert.True(DataManager.Instance.CheckIsGameDataValid("animals", 2));
+        Assert.Equal("1", SQLite.Instance.GetValue(StoreTables.MyWork, StoreTables.PictureKey(1, 2), "0"));
+
+        string walkthrough = File.ReadAllText(Path.Combine(RepositoryFolders.Root, "tests", "walkthroughs", "painting.txt"));
+        using var player = new InputScriptPlayer(host.Host, InputScript.Parse(walkthrough), _ => { });
+        player.Start();
+        Assert.True(host.RunUntil(() => player.IsFinished, 120f));
+
+        Assert.Contains(log.Entries, e => e.Text == "Minigame: animals 2 finished");
+        Assert.Equal("1", SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsFinishKey(1, 2), "0"));
+        Assert.True(DataManager.Instance.needShowSmile);
+        string folder = Path.Combine(Application.persistentDataPath, "TempData", "animals", "animals_2");
+        var small = new Texture2D(1, 1);
+        Assert.True(small.LoadImage(File.ReadAllBytes(Path.Combine(folder, "temp.png"))));
+        Assert.Equal((320, 480), (small.width, small.height));
+        var full = new Texture2D(1, 1);
+        Assert.True(full.LoadImage(File.ReadAllBytes(Path.Combine(folder, "temp_full.png"))));
+        Assert.Equal((640, 960), (full.width, full.height));
+        // Painted: most of the picture is colour, not paper; and the line art is on it.
+        Color32[] px = full.GetPixels32();
+        Assert.True(px.Count(p => p.r < 200 || p.g < 200 || p.b < 200) > px.Length * 0.6);
+        Assert.Contains(px, p => p.r < 40 && p.g < 40 && p.b < 40);
+        Assert.DoesNotContain(log.Of(LogType.Error), e => e.StartsWith("Minigame", StringComparison.Ordinal));
+        // The back button left the painting scene.
+        Assert.Equal("brindle", SceneManager.GetActiveScene().name);
+    }
+}
