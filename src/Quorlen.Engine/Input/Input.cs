@@ -15,8 +15,12 @@ public static class Input
     public static bool mousePresent => true;
     public static bool touchSupported => true;
 
-    /// <summary>When off, only the first touch is reported.</summary>
-    public static bool multiTouchEnabled { get; set; } = true;
+    /// <summary>When off, only the first touch is reported. Each host starts with it on.</summary>
+    public static bool multiTouchEnabled
+    {
+        get => State.MultiTouchEnabled;
+        set => State.MultiTouchEnabled = value;
+    }
 
     public static bool simulateMouseWithTouches { get; set; } = true;
     public static bool anyKey => State.AnyKey;

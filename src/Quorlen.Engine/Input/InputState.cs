@@ -7,6 +7,10 @@ internal sealed class InputState
     private const float MultiTapSeconds = 0.3f;
 
     private readonly bool[] _held = new bool[MouseButtons];
+
+    /// <summary>The switch of <see cref="Input.multiTouchEnabled"/>; each host starts with it on.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     private readonly bool[] _down = new bool[MouseButtons];
     private readonly bool[] _up = new bool[MouseButtons];
     private readonly HashSet<KeyCode> _keys = [];

@@ -84,7 +84,7 @@ public sealed class PictureItem : MonoBehaviour
             frame.url = "UI/categoryimg/categoryborder/" + ColourName(m_orderIndex > 0 ? m_orderIndex : m_index) + ".png";
         }
         newBadge?.SetActive(m_isNew);
-        cloudBadge?.SetActive(!DataManager.Instance.CheckIsGameDataValid(m_name, m_index));
+        cloudBadge?.SetActive(!DataManager.Instance.CheckIsGameDataValid(m_name, m_index) && !BuiltInPictures.Has(m_name, m_index));
         doneBadge?.SetActive(SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsFinishKey(m_category, m_index), "0") != "0");
         RefreshLike();
     }

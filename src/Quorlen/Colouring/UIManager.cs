@@ -726,7 +726,8 @@ public class UIManager : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(record);
         DataManager catalogue = DataManager.Instance;
-        bool present = catalogue.CheckIsGameDataValid(record.name, record.Index);
+        // A picture shipped with the app is taken from the built-in folder instead of the server.
+        bool present = catalogue.CheckIsGameDataValid(record.name, record.Index) || BuiltInPictures.TryInstall(record.name, record.Index);
         SQLite.Instance.SetValue(StoreTables.MyWork, StoreTables.PictureKey(record.Category, record.Index), "1");
         GameObject? overlay = Popups.Create(LoadingTemplate);
         if (overlay is not null)
