@@ -9,7 +9,9 @@ namespace Quorlen.Benchmarks;
 /// Calls across the binding with two numbers and one result, against the same call written by
 /// hand on KeraLua's raw API (the floor for any binding over this interpreter). HostToLua: the
 /// host calls a Lua function; LuaToHost: a Lua loop calls a registered host method. Nanoseconds
-/// per call; Ratio, per category, is our binding over the raw call (goal at most 3).
+/// per call; Ratio, per category, is our binding over the raw call (goal at most 3). The state
+/// runs without the time limit, whose count hook slows every Lua instruction alike for any
+/// binding; ScriptLimitsBenchmarks shows that price.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,7 +33,7 @@ public class LuaBindingBenchmarks
     {
         var registry = new ScriptRegistry();
         registry.Declare(typeof(BenchHost), "Bench", "Host");
-        _state = new ScriptState(registry);
+        _state = new ScriptState(registry, new ScriptSettings { TimeLimitSeconds = 0 });
         _state.DoString("""
             function add(a, b) return a + b end
             local Add = Bench.Host.Add

@@ -8,8 +8,8 @@ using Quorlen.Platform;
 namespace Quorlen.Desktop;
 
 /// <summary>
-/// The composition root of a run: the engine host, the native SDK standing for the device, and
-/// the platform bridge's plugin manager.
+/// The composition root of a run: the engine host, the native SDK standing for the device, the
+/// platform bridge's plugin manager and the exception reporter.
 /// </summary>
 internal sealed class DesktopPlayer : IDisposable
 {
@@ -31,6 +31,7 @@ internal sealed class DesktopPlayer : IDisposable
         Application.OpenUrlHandler = SystemBrowser.Open;
         sdk.Start();
         _ = PluginManager.Instance;
+        Report.StartReporting();
         return new DesktopPlayer(host, sdk);
     }
 

@@ -103,5 +103,19 @@ public abstract class EngineObject
         return (T)ObjectCloner.Clone(original, parent, true, (position, rotation));
     }
 
+    /// <summary>The same copies for callers that hold the original only as an object (scripts): the copy has the original's type.</summary>
+    public static EngineObject Instantiate(EngineObject original) => Instantiate<EngineObject>(original);
+
+    public static EngineObject Instantiate(EngineObject original, Transform? parent) => Instantiate<EngineObject>(original, parent);
+
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool instantiateInWorldSpace) =>
+        Instantiate<EngineObject>(original, parent, instantiateInWorldSpace);
+
+    public static EngineObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation) =>
+        Instantiate<EngineObject>(original, position, rotation);
+
+    public static EngineObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Instantiate<EngineObject>(original, position, rotation, parent);
+
     public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -166,17 +166,20 @@ public partial class AssetBundleManager : MonoBehaviour
         return folder + "/" + folder[(folder.LastIndexOf('/') + 1)..];
     }
 
-    /// <summary>The file of a package-relative name: in the persistent data directory, else in the built-in assets; else null.</summary>
+    /// <summary>
+    /// The file of a package-relative name: in the persistent data directory, else in the built-in
+    /// assets; else null (also for a name that climbs out of those folders).
+    /// </summary>
     public string? GetFileRealUrl(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         string persistent = Application.persistentDataPath + "/" + name;
-        if (File.Exists(persistent))
+        if (AppFolders.ReadableOrNull(persistent) is not null && File.Exists(persistent))
         {
             return persistent;
         }
         string builtIn = Application.streamingAssetsPath + "/" + name;
-        if (File.Exists(builtIn))
+        if (AppFolders.ReadableOrNull(builtIn) is not null && File.Exists(builtIn))
         {
             return builtIn;
         }

@@ -261,10 +261,17 @@ public sealed class ResManager : MonoBehaviour
         }, onFailed));
     }
 
-    /// <summary>The bytes of a local file ("file://" prefixes removed), or null when it is missing or unreadable.</summary>
+    /// <summary>
+    /// The bytes of a local file ("file://" prefixes removed), or null when it is missing or
+    /// unreadable, or outside the app's folders (a content path with "..", say).
+    /// </summary>
     public static byte[]? ReadFileBytes(string url)
     {
         if (string.IsNullOrEmpty(url))
+        {
+            return null;
+        }
+        if (OutsideAppFolders(url))
         {
             return null;
         }
@@ -310,6 +317,19 @@ public sealed class ResManager : MonoBehaviour
         }
         texture.SetPixels32(px);
         texture.Apply();
+    }
+
+    // A local file (a bare path or a file:// address) that lies outside the app's folders, as a
+    // content path with ".." may: it is not read. Other addresses (jar:, http:) are the loader's.
+    private static bool OutsideAppFolders(string url)
+    {
+        bool local = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || !url.Contains("://", StringComparison.Ordinal);
+        if (!local || AppFolders.ReadableOrNull(LocalPath(url)) is not null)
+        {
+            return false;
+        }
+        Debug.LogWarning(Prefix + url + " is outside the app's folders; not read.");
+        return true;
     }
 
     // "file:///C:/x" on Windows, "file:///home/x" elsewhere: drop the scheme, keep the root.
@@ -478,6 +498,10 @@ public sealed class ResManager : MonoBehaviour
         }
         string basePath = BasePath(asset);
         string name = basePath + asset.url;
+        if (OutsideAppFolders(name))
+        {
+            yield break;
+        }
         // An atlas description is read as it is first and never reversed.
         (string first, string second) = asset.type == AssetType.Sprites ? ("", Reversed) : Suffixes;
         byte[]? data = null;
@@ -654,7 +678,10 @@ public sealed class ResManager : MonoBehaviour
         string prefix = File.Exists(local) || File.Exists(local + Reversed) ? persistentDataPath : streamingAssetPath;
         (string first, string second) = Suffixes;
         var fetch = new Fetch();
-        yield return FetchTwoForms(prefix + sub + url, first, second, false, fetch);
+        if (!OutsideAppFolders(prefix + sub + url))
+        {
+            yield return FetchTwoForms(prefix + sub + url, first, second, false, fetch);
+        }
         Texture2D? texture = fetch.Data is null ? null : DecodeImage(fetch.Data, fetch.Reversed, readOnly, NameOf(url));
         if (texture is null)
         {

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Quorlen.Configuration;
 using Quorlen.Engine;
-using Quorlen.Scripting;
 using Quorlen.Transport;
 
 namespace Quorlen.Packages;
@@ -214,25 +213,10 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
     }
 
     /// <summary>
-    /// Starts the background downloader over sub-apps named in a script array (indexed from 1)
-    /// with their versions; the same names in the same order as the list being worked on are
-    /// ignored.
+    /// Starts the background downloader over the named sub-apps with their versions (decimal
+    /// texts; scripts pass arrays); the same names in the same order as the list being worked on
+    /// are ignored.
     /// </summary>
-    public void BGDDownloadSonApp(ScriptTable names, ScriptTable versions, int downloadFileType, string fileExPathAB, string fileExPathRaw)
-    {
-        ArgumentNullException.ThrowIfNull(names);
-        ArgumentNullException.ThrowIfNull(versions);
-        var n = new List<string>();
-        var v = new List<string>();
-        for (int k = 1; k <= names.Length; k++)
-        {
-            n.Add(Convert.ToString(names[k], CultureInfo.InvariantCulture) ?? "");
-            v.Add(Convert.ToString(versions[k], CultureInfo.InvariantCulture) ?? "");
-        }
-        BGDDownloadSonApp(n, v, downloadFileType, fileExPathAB, fileExPathRaw);
-    }
-
-    /// <summary>The same, with the names and versions (decimal texts) as lists.</summary>
     public void BGDDownloadSonApp(IReadOnlyList<string> names, IReadOnlyList<string> versions, int downloadFileType, string fileExPathAB, string fileExPathRaw)
     {
         ArgumentNullException.ThrowIfNull(names);

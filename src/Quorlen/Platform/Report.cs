@@ -18,10 +18,22 @@ public sealed class Report : MonoBehaviour
     private InternalSDKManagerScript? _sdk;
     private AnalyticsSDKScript? _analytics;
 
+    /// <summary>The object the app puts the reporter on at start, so it covers every callback from the first frame.</summary>
+    public const string ObjectName = "[Report]";
+
     /// <summary>Whether exceptions are shown as toasts instead of being reported.</summary>
     public bool testMode => _testMode;
 
-    protected override void Start()
+    /// <summary>A reporter on its own object that survives scene changes.</summary>
+    public static Report StartReporting()
+    {
+        var go = new GameObject(ObjectName);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<Report>();
+    }
+
+    // From creation rather than the first frame: the objects the first scene creates are covered too.
+    protected override void Awake()
     {
         PluginManager manager = PluginManager.Instance;
         _sdk = manager.internalSDk;

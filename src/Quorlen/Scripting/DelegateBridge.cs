@@ -42,7 +42,7 @@ internal sealed class DelegateBridge
             return existing;
         }
         LuaNative.lua_pushvalue(l, idx);
-        var function = (ScriptFunction)_state.TakeReference(l, isFunction: true);
+        var function = (ScriptFunction)_state.References.Take(l, isFunction: true);
         Func<LuaDelegateTarget, Delegate> factory = s_factories.GetOrAdd(type, Build);
         Delegate d = factory(new LuaDelegateTarget(function));
         _cache[(fn, type)] = new WeakReference<Delegate>(d);

@@ -16,14 +16,26 @@ internal static unsafe class HostEntry
     private static int CallHost(nint l)
     {
         HostFunction? f = null;
+        int enforced = 0;
         try
         {
             f = (HostFunction)GCHandle.FromIntPtr((nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))).Target!;
+            // Lua may not refuse memory while a host frame is on the stack (see ScriptLimits).
+            ScriptLimits limits = f.State.Limits;
+            enforced = limits.EnterHost();
+            if (limits.HostCallOverdue())
+            {
+                throw new LuaScriptException(limits.TimeOutMessage);
+            }
             return f.Invoke(l);
         }
         catch (Exception e)
         {
             return Fail(l, f, e);
+        }
+        finally
+        {
+            f?.State.Limits.LeaveHost(enforced);
         }
     }
 
@@ -40,7 +52,7 @@ internal static unsafe class HostEntry
                 _ => e.GetType().Name + ": " + e.Message,
             };
             Exception hostError = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            f?.State.RememberHostException(hostError is ScriptArgumentException ? null : hostError);
+            f?.State.Calls.RememberHostException(hostError is ScriptArgumentException ? null : hostError);
             LuaNative.lua_settop(l, 0);
             LuaNative.lua_pushlightuserdata(l, ScriptState.ErrorMarker);
             ScriptMarshal.PushString(l, message);
@@ -63,7 +75,7 @@ internal static unsafe class HostEntry
         {
             if (GCHandle.FromIntPtr((nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))).Target is ScriptState s)
             {
-                long* block = (long*)LuaNative.lua_touserdata(l, 1);
+                long* block = LuaNative.lua_type(l, 1) == LuaNative.TUserData ? (long*)LuaNative.lua_touserdata(l, 1) : null;
                 if (block is not null && block[0] == ScriptState.UserdataMagic)
                 {
                     s.Objects.MarkCollected(block[1]);

@@ -43,7 +43,7 @@ public sealed class LuaManager : MonoBehaviour
             return;
         }
         loader = new LuaLoader();
-        lua = new ScriptState(ScriptRegistry.Default) { ScriptSource = FindModule };
+        lua = new ScriptState(ScriptRegistry.Default, ScriptSettings.Current) { ScriptSource = FindModule };
         loader.AddSearchPath(Util.DataPath + "lua");
         foreach (string bundle in ScriptBundles)
         {

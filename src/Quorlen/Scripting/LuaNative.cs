@@ -24,7 +24,27 @@ internal static unsafe partial class LuaNative
     public const int TThread = 8;
     public const int MultRet = -1;
 
+    public const int StatusMemory = 4;
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+
     public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    [LibraryImport(Lib)]
+    public static partial nint lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_openlibs(nint l);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_close(nint l);
+
+    // Variadic in C; the options used here take at most one integer.
+    [LibraryImport(Lib)]
+    public static partial int lua_gc(nint l, int what, int data);
+
+    [LibraryImport(Lib)]
+    public static partial int luaL_loadbufferx(nint l, byte* buff, nuint size, byte* name, byte* mode);
 
     [LibraryImport(Lib)]
     [SuppressGCTransition]

@@ -221,7 +221,7 @@ internal static class MemberInvoker
             if (o is EngineObject eo && eo.IsDestroyed)
             {
                 throw new ScriptArgumentException(
-                    $"The object of type '{s.BindingFor(o.GetType()).ScriptName}' has been destroyed but you are still trying to access it.");
+                    $"The object of type '{s.Classes.For(o.GetType()).ScriptName}' has been destroyed but you are still trying to access it.");
             }
             return t;
         }

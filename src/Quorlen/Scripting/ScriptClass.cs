@@ -8,6 +8,7 @@ namespace Quorlen.Scripting;
 public sealed class ScriptClass
 {
     private readonly HashSet<string> _hidden = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _forms = new(StringComparer.Ordinal);
     private HashSet<string>? _only;
     private TypeBinding? _binding;
 
@@ -45,6 +46,19 @@ public sealed class ScriptClass
         return this;
     }
 
+    /// <summary>
+    /// Scripts call <paramref name="member"/> through the public static methods of that name in
+    /// <paramref name="holder"/>, which take the instance first: the form in which scripts pass
+    /// their values, where the host's own overloads would read them otherwise.
+    /// </summary>
+    public ScriptClass ScriptForm(string member, Type holder)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        ArgumentNullException.ThrowIfNull(holder);
+        _forms[member] = holder;
+        return this;
+    }
+
     /// <summary>Scripts receive instances but find no class table.</summary>
     public ScriptClass Unpublished()
     {
@@ -53,6 +67,8 @@ public sealed class ScriptClass
     }
 
     internal bool Shows(string member) => !_hidden.Contains(member) && (_only is null || _only.Contains(member));
+
+    internal Type? FormOf(string member) => _forms.GetValueOrDefault(member);
 
     internal TypeBinding Binding => _binding ??= new TypeBinding(this);
 }

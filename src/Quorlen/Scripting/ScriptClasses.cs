@@ -22,6 +22,7 @@ namespace Quorlen.Scripting;
 internal static class ScriptClasses
 {
     public const string Framework = "Tz_ScriptFramework";
+    public const string Utils = "Tz2DC_Utils";
     public const string Engine = "UnityEngine";
 
     public static void DeclareAll(ScriptRegistry r)
@@ -37,6 +38,7 @@ internal static class ScriptClasses
         DeclareColouring(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
+        DeclareMedia(r);
         DeclareSprite2D(r);
         DeclarePainting(r);
     }
@@ -326,19 +328,36 @@ internal static class ScriptClasses
 
     private static void DeclarePackages(ScriptRegistry r)
     {
-        r.Declare<AppUpdateAndDownloader>(Framework);
+        r.Declare<AppUpdateAndDownloader>();
     }
 
+    // The painting scene reads the current picture from the catalogue and downloads through its downloader.
     private static void DeclareCatalogue(ScriptRegistry r)
     {
-        r.Declare<SQLite>("SQLiteExtension");
-        r.Declare(typeof(CSV), "Tz2DC_Utils");
+        r.Declare<SQLite>("SQLiteExtension")
+            .ScriptForm(nameof(SQLite.SetValue), typeof(SQLiteScriptForms))
+            .ScriptForm(nameof(SQLite.GetValue), typeof(SQLiteScriptForms));
+        r.Declare(typeof(CSV), Utils);
+        r.Declare<DataManager>();
+        r.Declare<Downloader>();
         // Scripts know the records by their page controller's name; a declared UIManager class
         // must come before these so that they sit in its table.
         r.Declare<ItemInfo>("UIManager");
         r.Declare<PictureInfo>("UIManager");
         // The painting scene reads the picture being painted and sets the picture-coloured flag.
         r.Declare<DataManager>().Only("Instance", "IsInited", "isInited", "PictureInfo", "needShowSmile", "GetPictureInfo", "GetPath", "CheckIsGameDataValid");
+    }
+
+    private static void DeclareMedia(ScriptRegistry r)
+    {
+        r.Declare<ResManager>(Utils);
+        r.Declare<Asset>(Utils);
+        r.Declare<AssetPath>(Utils);
+        r.Declare<AssetType>(Utils);
+        r.Declare<AudioManager>(Utils);
+        r.Declare<DynamicAsset>(Utils);
+        r.Declare<AssetBundleManager>(Framework);
+        r.Declare<PoolManager>();
     }
 
     // The 2D interaction kit of the mini-games.

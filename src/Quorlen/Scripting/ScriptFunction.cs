@@ -15,7 +15,7 @@ public sealed class ScriptFunction : ScriptReference
     public object?[] Call(params object?[] args)
     {
         ScriptState s = LiveState();
-        return s.CallReference(this, args);
+        return s.Calls.Call(this, args);
     }
 
     /// <summary>Calls and returns the first result converted to <typeparamref name="TResult"/>.</summary>
@@ -29,39 +29,45 @@ public sealed class ScriptFunction : ScriptReference
     public void Invoke()
     {
         ScriptState s = LiveState();
-        int top = s.BeginCall(this);
-        s.EndCall(top, 0, 0);
+        int top = s.Calls.Begin(this);
+        s.Calls.End(top, 0, 0);
     }
 
     public void Invoke<T1>(T1 a)
     {
         ScriptState s = LiveState();
-        int top = s.BeginCall(this);
+        int top = s.Calls.Begin(this);
         ScriptMarshal.Push(s, s.MainPointer, a);
-        s.EndCall(top, 1, 0);
+        s.Calls.End(top, 1, 0);
     }
 
     public void Invoke<T1, T2>(T1 a, T2 b)
     {
         ScriptState s = LiveState();
-        int top = s.BeginCall(this);
+        int top = s.Calls.Begin(this);
         nint l = s.MainPointer;
         ScriptMarshal.Push(s, l, a);
         ScriptMarshal.Push(s, l, b);
-        s.EndCall(top, 2, 0);
+        s.Calls.End(top, 2, 0);
     }
 
     /// <summary>Calls with two arguments and reads one typed result, without boxing.</summary>
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
         ScriptState s = LiveState();
-        int top = s.BeginCall(this);
+        int top = s.Calls.Begin(this);
         nint l = s.MainPointer;
         ScriptMarshal.Push(s, l, a);
         ScriptMarshal.Push(s, l, b);
-        s.EndCall(top, 2, 1, keepResults: true);
-        TResult r = ScriptMarshal.Read<TResult>(s, l, -1);
-        LuaNative.lua_settop(l, top);
-        return r;
+        s.Calls.End(top, 2, 1, keepResults: true);
+        try
+        {
+            return ScriptMarshal.Read<TResult>(s, l, -1);
+        }
+        finally
+        {
+            LuaNative.lua_settop(l, top);
+            s.Calls.Done();
+        }
     }
 }

@@ -128,7 +128,7 @@ internal static unsafe class ScriptMarshal
         LuaNative.TString => "string",
         LuaNative.TTable => "table",
         LuaNative.TFunction => "function",
-        LuaNative.TUserData => UserdataObject(s, l, idx) is { } o ? s.BindingFor(o.GetType()).ScriptName : "userdata",
+        LuaNative.TUserData => UserdataObject(s, l, idx) is { } o ? s.Classes.For(o.GetType()).ScriptName : "userdata",
         LuaNative.TThread => "thread",
         _ => "?",
     };
@@ -155,9 +155,38 @@ internal static unsafe class ScriptMarshal
             return v;
         }
         double d = ReadDouble(s, l, idx);
-        // 5.1 bindings cut fractions as a C cast does.
-        return double.IsNaN(d) ? 0 : (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue);
+        // 5.1 bindings cut fractions as a C cast does; what no integer holds is an error, never a wrap.
+        double cut = Math.Truncate(d);
+        if (!(cut >= -9.2233720368547758e18 && cut < 9.2233720368547758e18))
+        {
+            throw new ScriptArgumentException(idx, "a number with an integer value", NumberText(d));
+        }
+        return (long)cut;
     }
+
+    /// <summary>An integer argument for a parameter of integral type <paramref name="t"/>; out of its range is an error.</summary>
+    public static long ReadIntegral(ScriptState s, nint l, int idx, Type t)
+    {
+        long v = ReadLong(s, l, idx);
+        if (!Fits(v, t))
+        {
+            throw new ScriptArgumentException(idx, "a number that fits " + TypeBinding.DisplayName(t), v.ToString(CultureInfo.InvariantCulture));
+        }
+        return v;
+    }
+
+    /// <summary>Whether an integer lies in the range of an integral type (any value for other types).</summary>
+    public static bool Fits(long v, Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Int32 => v is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => v is >= 0 and <= uint.MaxValue,
+        TypeCode.Int16 => v is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => v is >= 0 and <= ushort.MaxValue,
+        TypeCode.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => v is >= 0 and <= byte.MaxValue,
+        TypeCode.UInt64 => v >= 0,
+        _ => true,
+    };
 
     // ----- generic fast paths -----
 
@@ -221,7 +250,7 @@ internal static unsafe class ScriptMarshal
         }
         if (typeof(T) == typeof(int))
         {
-            int v = unchecked((int)ReadLong(s, l, idx));
+            int v = (int)ReadIntegral(s, l, idx, typeof(int));
             return Unsafe.As<int, T>(ref v);
         }
         if (typeof(T) == typeof(long))
@@ -322,7 +351,7 @@ internal static unsafe class ScriptMarshal
                 LuaNative.lua_pushnil(l);
                 return;
         }
-        TypeBinding binding = s.BindingFor(o.GetType());
+        TypeBinding binding = s.Classes.For(o.GetType());
         if (binding.IsValueTable)
         {
             binding.PushValueTable(s, l, o);
@@ -349,7 +378,7 @@ internal static unsafe class ScriptMarshal
         long* block = (long*)LuaNative.lua_newuserdatauv(l, 16, 0);
         block[0] = ScriptState.UserdataMagic;
         block[1] = slot;
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.MetaRef(s.IdOf(binding)));
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.Classes.MetaRef(binding));
         LuaNative.lua_setmetatable(l, -2);
         if (identity)
         {
@@ -382,10 +411,10 @@ internal static unsafe class ScriptMarshal
                 return LuaNative.lua_touserdata(l, idx) is null ? LuaNull.Value : null;
             case LuaNative.TFunction:
                 LuaNative.lua_pushvalue(l, idx);
-                return s.TakeReference(l, isFunction: true);
+                return s.References.Take(l, isFunction: true);
             case LuaNative.TTable:
                 LuaNative.lua_pushvalue(l, idx);
-                return s.TakeReference(l, isFunction: false);
+                return s.References.Take(l, isFunction: false);
             default:
                 return null;
         }
@@ -437,8 +466,8 @@ internal static unsafe class ScriptMarshal
                 string text = ToText(s, l, idx);
                 return text.Length > 0 ? text[0] : '\0';
             }
-            long v = ReadLong(s, l, idx);
-            return t == typeof(ulong) ? unchecked((ulong)v) : Convert.ChangeType(v, t, CultureInfo.InvariantCulture);
+            long v = ReadIntegral(s, l, idx, t);
+            return t == typeof(ulong) ? (ulong)v : Convert.ChangeType(v, t, CultureInfo.InvariantCulture);
         }
         if (t == typeof(byte[]) && lt == LuaNative.TString)
         {
@@ -455,7 +484,7 @@ internal static unsafe class ScriptMarshal
                 throw new ScriptArgumentException(idx, "function", TypeName(s, l, idx));
             }
             LuaNative.lua_pushvalue(l, idx);
-            return s.TakeReference(l, isFunction: true);
+            return s.References.Take(l, isFunction: true);
         }
         if (t == typeof(ScriptTable))
         {
@@ -468,7 +497,7 @@ internal static unsafe class ScriptMarshal
                 throw new ScriptArgumentException(idx, "table", TypeName(s, l, idx));
             }
             LuaNative.lua_pushvalue(l, idx);
-            return s.TakeReference(l, isFunction: false);
+            return s.References.Take(l, isFunction: false);
         }
         if (t == typeof(Type))
         {
@@ -505,6 +534,11 @@ internal static unsafe class ScriptMarshal
                 {
                     return ReadArray(s, l, idx, t.GetElementType()!);
                 }
+                if (ListElement(t) is { } item)
+                {
+                    // A script array given where the host takes a list.
+                    return Activator.CreateInstance(typeof(List<>).MakeGenericType(item), ReadArray(s, l, idx, item));
+                }
                 break;
             case LuaNative.TLightUserData when t.IsInstanceOfType(LuaNull.Value):
                 return LuaNull.Value;
@@ -532,12 +566,21 @@ internal static unsafe class ScriptMarshal
         return array;
     }
 
+    private static readonly Type[] s_listShapes =
+    [
+        typeof(List<>), typeof(IList<>), typeof(IReadOnlyList<>), typeof(ICollection<>), typeof(IReadOnlyCollection<>), typeof(IEnumerable<>),
+    ];
+
+    /// <summary>The item type when <paramref name="t"/> is a list type a script array can become.</summary>
+    private static Type? ListElement(Type t) =>
+        t.IsGenericType && Array.IndexOf(s_listShapes, t.GetGenericTypeDefinition()) >= 0 ? t.GetGenericArguments()[0] : null;
+
     /// <summary>A class table or a Type userdata as the host type it stands for.</summary>
     public static Type? ReadType(ScriptState s, nint l, int idx)
     {
         return LuaNative.lua_type(l, idx) switch
         {
-            LuaNative.TTable => s.BindingOfClassTable(l, idx)?.Type,
+            LuaNative.TTable => s.Classes.OfClassTable(l, idx)?.Type,
             LuaNative.TUserData => UserdataObject(s, l, idx) as Type,
             _ => null,
         };
@@ -569,7 +612,13 @@ internal static unsafe class ScriptMarshal
                 }
                 if (t.IsPrimitive && t != typeof(bool) && t != typeof(char))
                 {
-                    return LuaNative.lua_isinteger(l, idx) != 0 ? 2 : 1;
+                    // An integer fits exactly when in range; a float only by cutting it.
+                    if (LuaNative.lua_isinteger(l, idx) != 0)
+                    {
+                        return Fits(LuaNative.lua_tointegerx(l, idx, null), t) ? 2 : 0;
+                    }
+                    double d = LuaNative.lua_tonumberx(l, idx, null);
+                    return d >= -9.2233720368547758e18 && d < 9.2233720368547758e18 && Fits((long)d, t) ? 1 : 0;
                 }
                 return t == typeof(object) ? 1 : t == typeof(string) ? 1 : 0;
             case LuaNative.TString:
@@ -588,13 +637,13 @@ internal static unsafe class ScriptMarshal
                 }
                 if (t == typeof(Type))
                 {
-                    return s.BindingOfClassTable(l, idx) is not null ? 2 : 0;
+                    return s.Classes.OfClassTable(l, idx) is not null ? 2 : 0;
                 }
                 if (t.IsValueType && ValueCodec.IsTable(t))
                 {
                     return ValueCodec.TableMatches(s, l, idx, t);
                 }
-                return t == typeof(object) || t == typeof(ScriptFunction) || t.IsArray ? 1 : 0;
+                return t == typeof(object) || t == typeof(ScriptFunction) || t.IsArray || ListElement(t) is not null ? 1 : 0;
             case LuaNative.TUserData:
                 object? o = UserdataObject(s, l, idx);
                 if (o is null)

@@ -55,7 +55,7 @@ public abstract class ScriptReference : IDisposable
         GC.SuppressFinalize(this);
         if (r > 0 && _token.State is { IsClosed: false } s)
         {
-            s.ReleaseReference(r);
+            s.References.Release(r);
         }
     }
 
@@ -67,6 +67,6 @@ public abstract class ScriptReference : IDisposable
             return false;
         }
         ScriptState s = LiveState();
-        return s.RawEqual(this, other);
+        return s.References.RawEqual(this, other);
     }
 }

@@ -12,7 +12,7 @@ namespace Quorlen.Scripting;
 /// </summary>
 internal sealed class TypeBinding
 {
-    public static readonly TypeBinding Opaque = new(typeof(object), null, "object", static _ => false);
+    public static readonly TypeBinding Opaque = new(typeof(object), null, "object", static _ => false, static _ => null);
 
     private static readonly Dictionary<string, string> s_operators = new()
     {
@@ -28,18 +28,20 @@ internal sealed class TypeBinding
     };
 
     private readonly Func<string, bool> _shows;
+    private readonly Func<string, Type?> _formOf;
     private readonly Func<IReadOnlyList<Type>>? _extensions;
     private readonly ConcurrentDictionary<(string, bool), Member?> _members = new();
     private readonly ConcurrentDictionary<Type, TypeBinding> _closed = new();
 
     public TypeBinding(ScriptClass c)
-        : this(c.Type, c.Namespace, c.Name, c.Shows, () => c.Registry.Extensions)
+        : this(c.Type, c.Namespace, c.Name, c.Shows, c.FormOf, () => c.Registry.Extensions)
     {
     }
 
-    private TypeBinding(Type type, string? ns, string name, Func<string, bool> shows, Func<IReadOnlyList<Type>>? extensions = null)
+    private TypeBinding(Type type, string? ns, string name, Func<string, bool> shows, Func<string, Type?> formOf, Func<IReadOnlyList<Type>>? extensions = null)
     {
         _extensions = extensions;
+        _formOf = formOf;
         Type = type;
         Namespace = ns;
         ScriptName = name;
@@ -53,7 +55,7 @@ internal sealed class TypeBinding
     public bool IsValueTable { get; }
 
     /// <summary>The binding of a closed generic type or an array type under this declaration.</summary>
-    public TypeBinding Close(Type closed) => _closed.GetOrAdd(closed, t => new TypeBinding(t, null, DisplayName(t), _shows, _extensions));
+    public TypeBinding Close(Type closed) => _closed.GetOrAdd(closed, t => new TypeBinding(t, null, DisplayName(t), _shows, _formOf, _extensions));
 
     public static string DisplayName(Type t)
     {
@@ -121,13 +123,13 @@ internal sealed class TypeBinding
             yield return ("__itemget", new LambdaHostFunction(s, "get", static (s, l) =>
             {
                 var a = MemberInvoker.ReadTarget<Array>(s, l, 1);
-                ScriptMarshal.PushObject(s, l, a.GetValue(checked((int)ScriptMarshal.ReadLong(s, l, 2))));
+                ScriptMarshal.PushObject(s, l, a.GetValue((int)ScriptMarshal.ReadIntegral(s, l, 2, typeof(int))));
                 return 1;
             }));
             yield return ("__itemset", new LambdaHostFunction(s, "set", (s, l) =>
             {
                 var a = MemberInvoker.ReadTarget<Array>(s, l, 1);
-                a.SetValue(ScriptMarshal.ReadAs(s, l, 3, element), checked((int)ScriptMarshal.ReadLong(s, l, 2)));
+                a.SetValue(ScriptMarshal.ReadAs(s, l, 3, element), (int)ScriptMarshal.ReadIntegral(s, l, 2, typeof(int)));
                 return 0;
             }));
         }
@@ -275,6 +277,10 @@ internal sealed class TypeBinding
         {
             return Constructors();
         }
+        if (_formOf(name) is { } holder)
+        {
+            return FormMethods(holder, name);
+        }
         if (Methods(name, isStatic, special: false) is { } g)
         {
             return g;
@@ -297,6 +303,15 @@ internal sealed class TypeBinding
         }
         // Class tables also offer instance methods, for the Class.Method(obj, ...) form.
         return isStatic ? Methods(name, isStatic: false, special: false) : ExtensionMethods(name);
+    }
+
+    // A script form: static methods of the holder with self first, for obj:f() and Class.f(obj) alike.
+    private MethodGroup? FormMethods(Type holder, string name)
+    {
+        MethodInfo[] found = holder.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name == name && Callable(m) && m.GetParameters() is [var self, ..] && self.ParameterType.IsAssignableFrom(Type))
+            .ToArray();
+        return found.Length == 0 ? null : new MethodGroup(found, Type);
     }
 
     // Extension methods take self as their first argument, as a static call does.

@@ -7,7 +7,10 @@ using Quorlen.Platform;
 
 namespace Quorlen.Scripting;
 
-/// <summary>Small operations offered to scripts: conversions, ids and time stamps, lookups, hashing, files, paths, logging.</summary>
+/// <summary>
+/// Small operations offered to scripts: conversions, ids and time stamps, lookups, hashing, files,
+/// paths, logging. The file operations stay inside the app's folders (see <see cref="Engine.AppFolders"/>).
+/// </summary>
 public static class Util
 {
     private static readonly Dictionary<string, string> s_eventMap = [];
@@ -25,7 +28,9 @@ public static class Util
         return (float)Math.Round((double)stored, 2, MidpointRounding.ToEven);
     }
 
-    public static int RandomInt(int min, int max) => System.Random.Shared.Next(min, max);
+    /// <summary>A random integer with min ≤ n &lt; max; bounds given the other way round are swapped, equal ones give min.</summary>
+    public static int RandomInt(int min, int max) =>
+        min <= max ? System.Random.Shared.Next(min, max) : System.Random.Shared.Next(max, min);
 
     public static float Random(float min, float max) => min + ((float)System.Random.Shared.NextDouble() * (max - min));
 
@@ -92,7 +97,7 @@ public static class Util
     /// <summary>MD5 of a file; a file that cannot be opened is an error, a failure while hashing logs and gives "".</summary>
     public static string md5file(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(AppFolders.Readable(file), FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
             return Hex(MD5.HashData(stream));
@@ -108,20 +113,20 @@ public static class Util
 
     // ----- files -----
 
-    public static bool HaveDirectory(string path) => Directory.Exists(path);
+    public static bool HaveDirectory(string path) => Directory.Exists(AppFolders.Readable(path));
 
-    public static void DeleteDirectory(string path, bool recursive) => Directory.Delete(path, recursive);
+    public static void DeleteDirectory(string path, bool recursive) => Directory.Delete(AppFolders.Writable(path), recursive);
 
-    public static void DeleteFile(string path) => File.Delete(path);
+    public static void DeleteFile(string path) => File.Delete(AppFolders.Writable(path));
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(AppFolders.Readable(path));
 
     /// <summary>Creates the file's folder when missing, then writes the file (whole or not at all).</summary>
     public static void WriteBytes(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        SafeFile.WriteAllBytes(path, bytes);
+        SafeFile.WriteAllBytes(AppFolders.Writable(path), bytes);
     }
 
     // ----- textures -----
@@ -175,10 +180,10 @@ public static class Util
     public static Texture2D? LoadTexture2D(string path, bool readOnly)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string file = Application.persistentDataPath + "/" + path;
+        string file = AppFolders.Readable(Application.persistentDataPath + "/" + path);
         if (!File.Exists(file))
         {
-            file = Application.streamingAssetsPath + "/" + path;
+            file = AppFolders.Readable(Application.streamingAssetsPath + "/" + path);
             if (!File.Exists(file))
             {
                 return null;
@@ -193,29 +198,29 @@ public static class Util
     // ----- platform and paths -----
 
     /// <summary>A desktop development run (the editing setup), which reads the built-in assets directly.</summary>
-    public static bool IsEditor => Application.platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+    public static bool IsEditor() => Application.platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
 
     /// <summary>True on devices; the desktop player counts as one.</summary>
-    public static bool IsMobile => !IsEditor;
+    public static bool IsMobile() => !IsEditor();
 
-    public static bool IsAndroid => Application.platform == RuntimePlatform.Android;
+    public static bool IsAndroid() => Application.platform == RuntimePlatform.Android;
 
-    public static bool IsIOS => Application.platform == RuntimePlatform.IPhonePlayer;
+    public static bool IsIOS() => Application.platform == RuntimePlatform.IPhonePlayer;
 
     public static bool CheckEnvironment() => true;
 
     public static int CheckRuntimeFile() => 0;
 
     /// <summary>The data folder: the persistent data directory on devices, the built-in assets elsewhere; ends in "/".</summary>
-    public static string DataPath => (IsMobile ? Application.persistentDataPath : Application.streamingAssetsPath) + "/";
+    public static string DataPath => (IsMobile() ? Application.persistentDataPath : Application.streamingAssetsPath) + "/";
 
     public static string AppContentPath()
     {
-        if (IsIOS)
+        if (IsIOS())
         {
             return Application.dataPath + "/Raw/";
         }
-        if (IsAndroid)
+        if (IsAndroid())
         {
             return "jar:file://" + Application.dataPath + "!/assets/";
         }
@@ -223,7 +228,7 @@ public static class Util
     }
 
     public static string GetRelativePath() =>
-        IsMobile ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
+        IsMobile() ? "file:///" + DataPath : "file://" + Application.streamingAssetsPath + "/";
 
     // ----- log -----
 
@@ -306,6 +311,7 @@ public static class Util
     /// <summary>File names directly in a folder, without ".meta" companions and names starting with "." or "_"; null when missing.</summary>
     public static List<string>? GetAllFilesName(string folder)
     {
+        folder = AppFolders.Readable(folder);
         if (!Directory.Exists(folder))
         {
             return null;
@@ -326,14 +332,15 @@ public static class Util
 
     // ----- calling scripts -----
 
-    /// <summary>Calls module.func in the running state; null when no manager exists or the function does not.</summary>
+    /// <summary>Calls module.func in the running state; null when no manager exists (or it was closed) or the function does not.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
-        LuaManager.Current?.CallFunction(module + "." + func, args);
+        LuaManager.Current is { lua: not null } manager ? manager.CallFunction(module + "." + func, args) : null;
 
-    /// <summary>Host garbage collection, then a script collection when a manager exists.</summary>
+    /// <summary>Host garbage collection, release of engine assets nothing uses, then a script collection when a manager exists.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
+        Resources.UnloadUnusedAssets();
         LuaManager.Current?.LuaGC();
     }
 }

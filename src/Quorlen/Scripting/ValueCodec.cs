@@ -56,7 +56,7 @@ internal static unsafe class ValueCodec
         {
             return 1;
         }
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.MetaRef(s.IdOf(s.BindingFor(t))));
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.Classes.MetaRef(s.Classes.For(t)));
         bool same = LuaNative.lua_rawequal(l, -1, -2) != 0;
         LuaNative.lua_settop(l, -3);
         return same ? 2 : 1;
@@ -83,7 +83,7 @@ internal static unsafe class ValueCodec
     public static void BeginTable(ScriptState s, nint l, Type t, int fields)
     {
         LuaNative.lua_createtable(l, 0, fields);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.MetaRef(s.IdOf(s.BindingFor(t))));
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, s.Classes.MetaRef(s.Classes.For(t)));
         LuaNative.lua_setmetatable(l, -2);
     }
 }

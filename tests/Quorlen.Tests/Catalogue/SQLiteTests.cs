@@ -228,6 +228,56 @@ public sealed class SQLiteTests : IDisposable
         Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.GetValue", get.Message);
     }
 
+    // A script's value, the text stored, and what GetValue with a number default gives back.
+    public static TheoryData<string, string, object?> ScriptNumbers => new()
+    {
+        { "5", "5", 5.0 },
+        { "2.5", "2.5", 2.5 },
+        { "-7", "-7", -7.0 },
+        { "12345678901234567", "12345678901234567", 12345678901234568.0 },
+        { "2^53", "9.00719925474099E+15", 9.00719925474099E+15 },
+        { "math.tointeger(2^53) + 1", "9007199254740993", 9007199254740992.0 },
+        { "'2.5'", "2.5", 2.5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptNumbers))]
+    public void ScriptNumbersTakeTheDoubleFormUnlessADoubleCannotHoldThem(string value, string stored, object? readBack)
+    {
+        using var lua = new Quorlen.Scripting.ScriptState();
+        object?[] r = lua.DoString($"""
+            local store = SQLiteExtension.SQLite.Instance
+            store:SetValue('s', 'k', {value})
+            return store:GetValue('s', 'k', 0), store:GetValue('s', 'k', ''), store:GetValue('s', 'missing', 0)
+            """);
+        Assert.Equal([("k", stored)], Rows("s"));
+        Assert.Equal(new object?[] { readBack, stored, 0.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("store:SetValue('s', 'k', {})", "invalid arguments to method: SQLiteExtension.SQLite.SetValue")]
+    [InlineData("store:SetValue('s', 'k', nil)", "invalid arguments to method: SQLiteExtension.SQLite.SetValue")]
+    [InlineData("store:GetValue('s', 'k', {})", "invalid arguments to method: SQLiteExtension.SQLite.GetValue")]
+    public void ScriptCallsWithOtherValuesRaiseTheStoresErrorText(string call, string error)
+    {
+        using var lua = new Quorlen.Scripting.ScriptState();
+        var e = Assert.Throws<Quorlen.Scripting.LuaScriptException>(() => lua.DoString("local store = SQLiteExtension.SQLite.Instance " + call, "=s"));
+        Assert.Equal("s:1: " + error, e.Message);
+    }
+
+    [Fact]
+    public void ScriptBooleansAndTextKeepTheirForms()
+    {
+        using var lua = new Quorlen.Scripting.ScriptState();
+        object?[] r = lua.DoString("""
+            local store = SQLiteExtension.SQLite.Instance
+            store:SetValue('s', 'on', true)
+            store:SetValue('s', 'name', 'cat')
+            return store:GetValue('s', 'on', false), store:GetValue('s', 'name', ''), SQLiteExtension.SQLite.GetValue(store, 's', 'on', '')
+            """);
+        Assert.Equal(new object?[] { true, "cat", "1" }, r);
+    }
+
     [Fact]
     public void AClosedStoreNeedsOpenAgainAndKeepsItsData()
     {

@@ -351,6 +351,23 @@ public sealed class ResManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(AssetPath.PersistentData)]
+    [InlineData(AssetPath.StreamingAssets)]
+    [InlineData(AssetPath.TemporaryCache)]
+    public void A_path_that_climbs_out_of_the_app_folders_is_not_read(AssetPath kind)
+    {
+        File.WriteAllText(Path.Combine(_host.Root, "secret.txt"), "not for scripts");
+        ResManager m = Manager();
+
+        Outcome o = LoadAndWait(m, new Asset("../secret.txt", AssetType.Text, kind) { useSearchPath = false });
+
+        Assert.Empty(o.Loaded);
+        Assert.Null(Assert.Single(o.Failed).text);
+        Assert.Contains(_host.Log.Of(LogType.Warning), w => w.Contains("secret.txt is outside the app's folders", StringComparison.Ordinal));
+        Assert.Null(ResManager.ReadFileBytes(Path.Combine(_host.Root, "secret.txt")));
+    }
+
+    [Theory]
     [InlineData("file://{0}/f.bin")]
     [InlineData("{0}/f.bin")]
     public void Local_files_are_read_with_or_without_the_file_scheme(string form)

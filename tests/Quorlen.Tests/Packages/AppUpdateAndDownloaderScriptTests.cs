@@ -27,11 +27,11 @@ public sealed class AppUpdateAndDownloaderScriptTests : IDisposable
     {
         AppConst.UpdateMode = false;
         object?[] r = _lua.DoString("""
-            local engine = Tz_ScriptFramework.AppUpdateAndDownloader.Instance
+            local engine = AppUpdateAndDownloader.Instance
             local failed = {}
             engine.OnComplete = function(name) failed[#failed + 1] = 'complete ' .. name end
             engine:BGDDownloadSonApp({ 'alpha', 'beta' }, { '3', 7 }, 6, 'sub/', 'sub/')
-            return engine:IsAppIsInstalled('alpha'), Tz_ScriptFramework.AppUpdateAndDownloader.IsInited()
+            return engine:IsAppIsInstalled('alpha'), AppUpdateAndDownloader.IsInited()
             """, "=test");
         Assert.Equal(new object?[] { false, true }, r);
         List<SubAppConfig> list = AppBackgroundDownload.Instance.getDownloadSubappList()!;

@@ -25,6 +25,14 @@ public sealed class BindingFixture
 
     public static string Describe(Vector3 v) => "vector " + v.x;
 
+    public static string Width(int n) => "int " + n;
+
+    public static string Width(long n) => "long " + n;
+
+    public static int Twice(int n) => n * 2;
+
+    public static byte Low(byte b) => b;
+
     public static bool TryHalve(int n, out int half)
     {
         half = n / 2;

@@ -75,6 +75,40 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void AValueStructsClassStandsForTheMetatableOfItsValues()
+    {
+        object?[] r = Run("""
+            local V = UnityEngine.Vector3
+            local made = setmetatable({ x = 1, y = 2, z = 3 }, V)
+            local sum = made + V(1, 1, 1)
+            return getmetatable(V(0, 0, 0)) == V, getmetatable(made) == V, sum.y, tostring(made) == tostring(V(1, 2, 3))
+            """);
+        Assert.Equal(new object?[] { true, true, 3.0, true }, r);
+    }
+
+    [Fact]
+    public void InstantiateAndItsOverloadsAreCallableFromScripts()
+    {
+        object?[] r = Run("""
+            local O, GameObject, V = UnityEngine.Object, UnityEngine.GameObject, UnityEngine.Vector3
+            local prefab = GameObject('Prefab')
+            prefab.transform.position = V(9, 9, 9)
+            local parent = GameObject('Parent').transform
+            parent.position = V(100, 0, 0)
+            local plain = O.Instantiate(prefab)
+            local under = O.Instantiate(prefab, parent)
+            local kept = O.Instantiate(prefab, parent, true)
+            local placed = O.Instantiate(prefab, V(1, 2, 3), UnityEngine.Quaternion.identity)
+            local placedUnder = GameObject.Instantiate(prefab, V(4, 5, 6), UnityEngine.Quaternion.identity, parent)
+            local part = O.Instantiate(prefab.transform)
+            return plain.name, plain ~= prefab, under.transform.parent == parent, under.transform.position.x,
+                kept.transform.position.x, placed.transform.position.y, placedUnder.transform.parent == parent,
+                placedUnder.transform.position.z, part.gameObject.name
+            """);
+        Assert.Equal(new object?[] { "Prefab(Clone)", true, true, 109.0, 9.0, 2.0, true, 6.0, "Prefab(Clone)" }, r);
+    }
+
+    [Fact]
     public void OverloadsOutParamsParamsAndOptionalArguments()
     {
         object?[] r = Run("""
@@ -83,6 +117,29 @@ public sealed class BindingTests : IDisposable
             return F.Describe(3), F.Describe('x'), F.Describe(UnityEngine.Vector3(2, 0, 0)), ok, half, F.Join('-', 'a', 'b', 'c'), F.Optional(1), F.Optional(1, 2), F.Add(1.5, 2)
             """);
         Assert.Equal(new object?[] { "int 3", "text x", "vector 2", true, 5L, "a-b-c", "1,7", "1,2", 3.5 }, r);
+    }
+
+    [Theory]
+    [InlineData("return F.Width(5)", "int 5")]
+    [InlineData("return F.Width(2^40)", "long 1099511627776")]
+    [InlineData("return F.Width(-3000000000)", "long -3000000000")]
+    [InlineData("return F.Twice(3.7)", 6L)]
+    [InlineData("return F.Twice(-3.7)", -6L)]
+    [InlineData("return F.Low(255)", 255L)]
+    public void NumbersPickAnOverloadTheyFitAndFractionsAreCut(string chunk, object expected) =>
+        Assert.Equal(expected, Run("local F = Test.Fixture " + chunk)[0]);
+
+    [Theory]
+    [InlineData("F.Twice(12345678901234567)", "bad argument #1 to 'Twice' (a number that fits Int32 expected, got 12345678901234567)")]
+    [InlineData("F.Twice(2^31)", "bad argument #1 to 'Twice' (a number that fits Int32 expected, got 2147483648)")]
+    [InlineData("F.Twice(1e300)", "bad argument #1 to 'Twice' (a number with an integer value expected, got 1e+300)")]
+    [InlineData("F.Twice(0/0)", "bad argument #1 to 'Twice' (a number with an integer value expected, got")]
+    [InlineData("F.Low(256)", "bad argument #1 to 'Low' (a number that fits Byte expected, got 256)")]
+    [InlineData("F.Low(-1)", "bad argument #1 to 'Low' (a number that fits Byte expected, got -1)")]
+    public void AnIntegerAParameterCannotHoldIsAScriptError(string call, string error)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run("local F = Test.Fixture " + call));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -40,6 +40,17 @@ public sealed class LuaCompatibilityTests : IDisposable
     [InlineData("return bit.bor(1, 2, 4)", 7L)]
     [InlineData("return bit.lshift(1, 31)", -2147483648L)]
     [InlineData("math.randomseed(12.7) local r = math.random(1.9) return r", 1L)]
+    [InlineData("return string.sub('abcdef', 2.7, 4.2)", "bcd")]
+    [InlineData("return ('abcdef'):sub(-2.5)", "ef")]
+    [InlineData("return string.sub('abc', 1, math.huge)", "abc")]
+    [InlineData("return string.rep('ab', 2.9)", "abab")]
+    [InlineData("return string.rep('ab', 2.5, '-')", "ab-ab")]
+    [InlineData("return string.char(72.9, 105.1)", "Hi")]
+    [InlineData("return string.byte('ABC', 2.5)", 66L)]
+    [InlineData("return select(2, string.byte('ABC', 1.2, 2.8))", 66L)]
+    [InlineData("return string.format('%d|%3d|%x', -2.7, 5.5, 255.9)", "-2|  5|ff")]
+    [InlineData("return string.format('%d', '42.8')", "42")]
+    [InlineData("return string.sub('abcdef', '2', '3')", "bc")]
     public void Lua51IdiomsGiveTheir51Results(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]
@@ -92,6 +103,28 @@ public sealed class LuaCompatibilityTests : IDisposable
             return m.Add(2), Game.Score.Add(3), m._NAME, Add == nil
             """);
         Assert.Equal(new object?[] { "2", "5", "Game.Score", true }, r);
+    }
+
+    [Fact]
+    public void AModuleLoadsOncePerStateWhateverItsSpelling()
+    {
+        int reads = 0;
+        _lua.ScriptSource = name =>
+        {
+            reads++;
+            return name == "Game.Mod" ? ("loads = (loads or 0) + 1 return {}", "Game/Mod.lua") : null;
+        };
+        object?[] r = _lua.DoString("""
+            local a = require('Game/Mod')
+            local b = require('Game.Mod')
+            local c = require('Game/Mod.lua')
+            return a == b and b == c, loads
+            """);
+        Assert.Equal(new object?[] { true, 1L }, r);
+        Assert.Equal(1, reads);
+        using var viaHost = (ScriptTable)_lua.Require("Game.Mod")!;
+        using var viaScript = (ScriptTable)_lua.DoString("return require('Game/Mod')")[0]!;
+        Assert.True(viaHost.SameValue(viaScript));
     }
 
     [Fact]

@@ -89,6 +89,27 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AModuleIsOneTableWhetherTheHostOrAScriptRequiresItAndHowever()
+    {
+        LuaManager m = Start("", new Dictionary<string, string>
+        {
+            ["Game/Mod"] = "opened = (opened or 0) + 1 local Mod = class('Mod') return Mod",
+        });
+        var go = new GameObject("holder");
+        go.SetActive(false);
+        var c = go.AddComponent<LuaComponent>();
+        c.luaPath = "Game/Mod";
+        go.SetActive(true);
+        using var fromHost = (ScriptTable)m.RequireFile("Game/Mod.lua")!;
+        object?[] r = m.DoLuaString("return require('Game/Mod') == require('Game.Mod'), require('Game.Mod')");
+        Assert.Equal(true, r[0]);
+        using var fromScript = (ScriptTable)r[1]!;
+        Assert.True(fromHost.SameValue(fromScript));
+        Assert.Same(c.table, LuaComponent.Get(go, fromScript));
+        Assert.Equal(1L, Global("opened"));
+    }
+
+    [Fact]
     public void CallFunctionFindsDottedNamesAndReturnsNullForMissingOnes()
     {
         LuaManager m = Start("Mod = { Func = function(a, b) return a + b, 'sum' end }");
@@ -144,6 +165,38 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True((long)Global("fixed")! >= 2);
         Assert.Equal(0.02, (double)Global("lastDt")!, 5);
         Assert.Equal(3, log.Of(LogType.Exception).Count(t => t.Contains("listener broke", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ARunawayListenerIsStoppedAtTheTimeLimitAndTheFramesGoOn()
+    {
+        _host.Host.SetService(new ScriptSettings { Clock = new SteppingClock(TimeSpan.FromMilliseconds(1)) });
+        Start("""
+            beats = 0
+            UpdateBeat:Add(function() beats = beats + 1 if beats == 3 then while true do end end end)
+            """);
+        using var log = new LogCapture();
+        _host.RunFrames(6);
+        Assert.Equal(6L, Global("beats"));
+        Assert.Equal(6, Time.frameCount);
+        string stopped = Assert.Single(log.Of(LogType.Exception));
+        Assert.Contains("the script ran longer than its time limit of 5 s and was stopped", stopped, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScriptThatClosesItsOwnManagerEndsItsCallFirst()
+    {
+        LuaManager m = Start("""
+            function CloseMe()
+                Tz_ScriptFramework.LuaManager.Instance:Close()
+                local after = {}
+                for i = 1, 100 do after[i] = ('x'):rep(i) end
+                return #after
+            end
+            """);
+        Assert.Equal(new object?[] { 100L }, m.CallFunction("CloseMe"));
+        Assert.Null(m.lua);
+        Assert.Null(Util.CallMethod("Any", "Thing"));
     }
 
     [Fact]

@@ -29,27 +29,73 @@ public sealed class UtilTests : IDisposable
     [InlineData("42", 42)]
     public void IntRoundsHalvesToEven(object value, int expected) => Assert.Equal(expected, Util.Int(value));
 
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(5, 1)]
+    [InlineData(-3, -7)]
+    public void RandomIntStaysBetweenTheBoundsWhicheverWayTheyCome(int a, int b)
+    {
+        int low = Math.Min(a, b);
+        int high = Math.Max(a, b);
+        for (int i = 0; i < 200; i++)
+        {
+            int n = Util.RandomInt(a, b);
+            Assert.InRange(n, low, high - 1);
+        }
+        Assert.Equal(4, Util.RandomInt(4, 4));
+    }
+
+    [Fact]
+    public void PlatformQuestionsAreCalledAsScriptsCallThem()
+    {
+        using var lua = new ScriptState();
+        object?[] r = lua.DoString("""
+            local U = Tz_ScriptFramework.Util
+            return U.IsMobile(), U.IsAndroid(), U.IsIOS(), U.IsEditor()
+            """);
+        Assert.Equal(new object?[] { true, false, false, false }, r);
+    }
+
+    [Fact]
+    public void ClearMemoryAlsoForgetsEngineAssetsNothingUses()
+    {
+        string file = Path.Combine(Resources.root, "utiltest", "icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, MediaFixtures.Png(2, 2));
+        try
+        {
+            var first = Resources.Load<Texture2D>("utiltest/icon");
+            Assert.Same(first, Resources.Load<Texture2D>("utiltest/icon"));
+            Util.ClearMemory();
+            Assert.NotSame(first, Resources.Load<Texture2D>("utiltest/icon"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, true);
+        }
+    }
+
     [Fact]
     public void Md5OfTextAndFileAreLowerCaseHex()
     {
-        string path = Path.Combine(_host.Root, "f.txt");
+        string path = Path.Combine(Application.persistentDataPath, "f.txt");
         File.WriteAllText(path, "abc");
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5("abc"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(path));
-        Assert.Throws<FileNotFoundException>(() => Util.md5file(Path.Combine(_host.Root, "missing")));
+        Assert.Throws<FileNotFoundException>(() => Util.md5file(Path.Combine(Application.persistentDataPath, "missing")));
     }
 
     [Fact]
     public void GetAllFilesNameSkipsMetaHiddenAndUnderscoreNames()
     {
-        string dir = Path.Combine(_host.Root, "pics");
+        string dir = Path.Combine(Application.persistentDataPath, "pics");
         Directory.CreateDirectory(dir);
         foreach (string n in new[] { "cat.png", "cat.png.meta", ".hidden", "_draft.png" })
         {
             File.WriteAllText(Path.Combine(dir, n), "");
         }
         Assert.Equal(["cat.png"], Util.GetAllFilesName(dir));
-        Assert.Null(Util.GetAllFilesName(Path.Combine(_host.Root, "none")));
+        Assert.Null(Util.GetAllFilesName(Path.Combine(Application.persistentDataPath, "none")));
     }
 
     [Fact]
@@ -59,8 +105,10 @@ public sealed class UtilTests : IDisposable
         small.SetPixel(0, 0, Color.red);
         var big = new Texture2D(3, 2);
         Util.WriteBytes(Path.Combine(Application.persistentDataPath, "img", "p.png"), small.EncodeToPNG());
-        Util.WriteBytes(Path.Combine(Application.streamingAssetsPath, "img", "p.png"), big.EncodeToPNG());
-        Util.WriteBytes(Path.Combine(Application.streamingAssetsPath, "img", "only.png"), big.EncodeToPNG());
+        // The built-in folder is read-only to scripts; the build puts these there.
+        Directory.CreateDirectory(Path.Combine(Application.streamingAssetsPath, "img"));
+        File.WriteAllBytes(Path.Combine(Application.streamingAssetsPath, "img", "p.png"), big.EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(Application.streamingAssetsPath, "img", "only.png"), big.EncodeToPNG());
         Assert.Equal(1, Util.LoadTexture2D("img/p.png", true)!.width);
         Assert.Equal(3, Util.LoadTexture2D("img/only.png", false)!.width);
         Assert.Null(Util.LoadTexture2D("img/none.png", false));
@@ -123,7 +171,7 @@ public sealed class UtilTests : IDisposable
     [Fact]
     public void WriteBytesCreatesTheFolder()
     {
-        string path = Path.Combine(_host.Root, "a", "b", "c.bin");
+        string path = Path.Combine(Application.temporaryCachePath, "a", "b", "c.bin");
         Util.WriteBytes(path, [1, 2, 3]);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".tmp"));

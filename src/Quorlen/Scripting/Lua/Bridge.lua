@@ -1,6 +1,8 @@
 -- The script side of the binding: class tables, member lookup on first use, and the wrapper that
 -- turns a host failure (returned as ERR, message) into a Lua error at the script's line. Host
 -- functions never raise Lua errors themselves, so no error unwinds through host frames.
+-- Metatables are the host's: getmetatable of an instance gives its class table, of a class table
+-- false, so no script can add a finalizer or swap a metamethod under the host.
 local ERR, lookup, metas = ...
 
 local error, type, rawget, rawset, setmetatable, tostring, pairs = error, type, rawget, rawset, setmetatable, tostring, pairs
@@ -63,7 +65,10 @@ local function namespaceTable(ns)
     return t
 end
 
-local function declare(id, ns, name, ops, consts, publish)
+-- Class table of a plain-number struct -> the metatable its value tables carry.
+local valueMetas = setmetatable({}, { __mode = "k" })
+
+local function declare(id, ns, name, ops, consts, publish, isValue)
     local rec = {
         id = id, name = name,
         getters = {}, setters = {}, methods = {}, miss = {},
@@ -111,6 +116,10 @@ local function declare(id, ns, name, ops, consts, publish)
 
     local class = {}
     rec.class = class
+    mt.__metatable = class
+    if isValue then
+        valueMetas[class] = mt
+    end
     local sgetters, ssetters, smethods = rec.sgetters, rec.ssetters, rec.smethods
     if consts then
         for k, v in pairs(consts) do rawset(class, k, v) end
@@ -147,6 +156,7 @@ local function declare(id, ns, name, ops, consts, publish)
             return new(...)
         end,
         __tostring = function() return name end,
+        __metatable = false,
     })
     if publish then
         rawset(namespaceTable(ns), name, class)
@@ -161,4 +171,8 @@ local function traceback(e)
     return dtraceback(e, 2)
 end
 
-return { wrap = wrap, declare = declare, traceback = traceback }
+local function valueMeta(class)
+    return valueMetas[class]
+end
+
+return { wrap = wrap, declare = declare, traceback = traceback, valueMeta = valueMeta }

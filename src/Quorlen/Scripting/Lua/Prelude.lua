@@ -1,15 +1,18 @@
 -- Runs first on every state: gives scripts written for Lua 5.1 what 5.4 dropped, then removes
 -- everything that would reach outside the host (processes, the environment, loose files, native
--- code, binary chunks). The host functions it needs arrive as arguments.
-local hostLog, hostSearcher = ...
+-- code, binary chunks, the debug library) and starts the watchdog of the time limit. The host
+-- functions it needs arrive as arguments.
+local hostLog, hostSearcher, valueMeta, hostHandler, overdue, timeOutMessage, pace = ...
 
 local _G = _G
 local type, select, pairs, error, rawload, rawtostring = type, select, pairs, error, load, tostring
-local getmetatable, setmetatable = getmetatable, setmetatable
+local getmetatable, rawsetmetatable, rawget, rawset = getmetatable, setmetatable, rawget, rawset
 local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
-local format, sfind, ssub = string.format, string.find, string.sub
-local floor, mtype, huge = math.floor, math.type, math.huge
+local sethook, gethook = debug.sethook, debug.gethook
+local format, sfind, ssub, sgsub = string.format, string.find, string.sub, string.gsub
+local floor, mtype, huge, maxint, minint = math.floor, math.type, math.huge, math.maxinteger, math.mininteger
 local unpack, rawconcat, rawinsert = table.unpack, table.concat, table.insert
+local tonumber = tonumber
 
 -- Numbers read as 5.1 prints them: one float format, so 10/2 shows "5", not "5.0".
 local function num2str(n)
@@ -19,6 +22,21 @@ end
 local function trunc(n)
     if n >= 0 then return floor(n) end
     return -floor(-n)
+end
+
+-- An argument 5.1 read with a C cast: fractions cut toward zero, out-of-range values clamped.
+local function toint(n)
+    if mtype(n) ~= "float" then
+        if type(n) == "string" then
+            local v = tonumber(n)
+            if v ~= nil then return toint(v) end
+        end
+        return n
+    end
+    if n ~= n then return 0 end
+    if n >= 9.2233720368547758e18 then return maxint end
+    if n <= -9.2233720368547758e18 then return minint end
+    return trunc(n) // 1
 end
 
 tostring = function(v)
@@ -40,7 +58,8 @@ end
 
 local intConversions = { d = true, i = true, c = true, o = true, x = true, X = true }
 
--- 5.1 formats "%s" of a number with its own number format and truncates floats given to "%d".
+-- 5.1 formats "%s" of a number with its own number format and cuts the numbers (or numeric
+-- texts) given to "%d" and the other integer conversions.
 string.format = function(fmt, ...)
     local n = select("#", ...)
     if n == 0 or type(fmt) ~= "string" then
@@ -62,10 +81,13 @@ string.format = function(fmt, ...)
                 if conv == "s" then
                     args[argi] = num2str(v)
                     changed = true
-                elseif intConversions[conv] and mtype(v) == "float" and v == v and v ~= huge and v ~= -huge then
-                    args[argi] = trunc(v)
+                elseif intConversions[conv] and mtype(v) == "float" then
+                    args[argi] = toint(v)
                     changed = true
                 end
+            elseif type(v) == "string" and intConversions[conv] and tonumber(v) ~= nil then
+                args[argi] = toint(v)
+                changed = true
             end
             pos = e + 1
         end
@@ -169,6 +191,34 @@ end
 
 string.gfind = string.gmatch
 
+-- 5.1 cut fractional positions, counts and codes where 5.4 refuses them; integers pass as they are.
+local rawsub, rawrep, rawchar, rawbyte = string.sub, string.rep, string.char, string.byte
+string.sub = function(s, i, j)
+    if mtype(i) ~= "integer" and i ~= nil then i = toint(i) end
+    if mtype(j) ~= "integer" and j ~= nil then j = toint(j) end
+    return rawsub(s, i, j)
+end
+string.byte = function(s, i, j)
+    if mtype(i) ~= "integer" and i ~= nil then i = toint(i) end
+    if mtype(j) ~= "integer" and j ~= nil then j = toint(j) end
+    return rawbyte(s, i, j)
+end
+string.rep = function(s, n, sep)
+    if mtype(n) ~= "integer" then n = toint(n) end
+    return rawrep(s, n, sep)
+end
+string.char = function(...)
+    local n = select("#", ...)
+    for k = 1, n do
+        if mtype((select(k, ...))) ~= "integer" then
+            local codes = { ... }
+            for m = 1, n do codes[m] = toint(codes[m]) end
+            return rawchar(unpack(codes, 1, n))
+        end
+    end
+    return rawchar(...)
+end
+
 -- Environments: a function's environment is its _ENV upvalue.
 local function envIndex(f)
     local i = 1
@@ -253,6 +303,16 @@ module = function(name, ...)
     end
 end
 
+-- One module per state whatever its spelling: "Game/Mod", "Game/Mod.lua" and "Game.Mod" are
+-- the same module, loaded once.
+local rawrequire = require
+require = function(name)
+    if type(name) == "string" then
+        name = sgsub(sgsub(name, "%.lua$", ""), "[/\\]", ".")
+    end
+    return rawrequire(name)
+end
+
 package.seeall = function(m)
     local mt = getmetatable(m)
     if not mt then
@@ -280,21 +340,52 @@ bit = {
     tohex = function(a, n) return format("%0" .. (n or 8) .. "x", tobit(a) & 0xFFFFFFFF) end,
 }
 
--- The sandbox. Scripts keep the clock and the calendar of os; the rest of os, io, loose files,
--- native modules and binary chunks are gone. Scripts read and write files through Util.
+-- The sandbox. Scripts keep the clock and the calendar of os and where code runs from debug; the
+-- rest of os, io and debug, loose files, native modules and binary chunks are gone, from the
+-- globals and from package.loaded alike. Scripts read and write files through Util.
 local os = os
-_G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+local safeOs = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+
+-- Where code runs, without the functions themselves: a host function reached that way could be
+-- called around its wrapper.
+local function info(a, b, c)
+    local thread
+    if type(a) == "thread" then
+        thread, a, b = a, b, c
+    end
+    if type(b) == "string" then
+        b = sgsub(b, "f", "")
+    else
+        b = "nSlutr"
+    end
+    local r
+    if thread ~= nil then
+        r = getinfo(thread, a, b)
+    else
+        if type(a) == "number" then a = a + 1 end
+        r = getinfo(a, b)
+    end
+    if r ~= nil then r.func = nil end
+    return r
+end
+local safeDebug = { traceback = debug.traceback, getinfo = info }
+
+_G.os = safeOs
 _G.io = nil
+_G.debug = safeDebug
 _G.dofile = nil
 _G.loadfile = nil
 _G.luanet = nil
 _G.import = nil
 string.dump = nil
-_G.debug = { traceback = debug.traceback, getinfo = debug.getinfo }
 package.loadlib = nil
 package.searchpath = nil
 package.cpath = ""
 package.path = ""
+local loaded = package.loaded
+loaded.os = safeOs
+loaded.io = nil
+loaded.debug = safeDebug
 local preload = package.searchers[1]
 package.searchers = {
     preload,
@@ -310,3 +401,86 @@ package.searchers = {
         return f, chunkname
     end,
 }
+
+-- Metatables scripts cannot change under everyone: the strings' one is shown read-only.
+local stringMeta = getmetatable("")
+stringMeta.__metatable = rawsetmetatable({}, {
+    __index = stringMeta,
+    __newindex = function() error("the string metatable cannot be changed", 2) end,
+    __metatable = false,
+})
+
+-- A plain-number struct's class table stands for the metatable of its values (as getmetatable
+-- shows it), and a table never gets a finalizer: 5.1 ran none on tables, and a finalizer runs
+-- where the time limit cannot see it.
+setmetatable = function(t, mt)
+    if mt ~= nil then
+        local inner = valueMeta(mt)
+        if inner ~= nil then
+            mt = inner
+        elseif type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+            local gc = rawget(mt, "__gc")
+            rawset(mt, "__gc", nil)
+            local ok, r = pcall(rawsetmetatable, t, mt)
+            rawset(mt, "__gc", gc)
+            if not ok then
+                error(r, 2)
+            end
+            return r
+        end
+    end
+    return rawsetmetatable(t, mt)
+end
+
+-- The time limit. Every `pace` instructions the watchdog asks the host whether the current call
+-- from the host has run too long. Once it has, the watchdog raises the time-out and then looks
+-- at every instruction of that thread, so a script that catches the error goes on for at most
+-- one instruction outside its pcall; the host's message handler alone is let finish. New
+-- coroutines start watched.
+if overdue ~= nil then
+    local watchdog
+    watchdog = function()
+        if overdue() then
+            if getinfo(2, "f").func ~= hostHandler then
+                sethook(watchdog, "", 1)
+                error(timeOutMessage, 0)
+            end
+        elseif select(3, gethook()) == 1 then
+            sethook(watchdog, "", pace)
+        end
+    end
+    sethook(watchdog, "", pace)
+    -- The message handler of an error raised by the watchdog runs where no hook can reach it,
+    -- so a script's handler is skipped once the call is over its time.
+    local rawxpcall = xpcall
+    xpcall = function(f, handler, ...)
+        if type(handler) ~= "function" then
+            return rawxpcall(f, handler, ...)
+        end
+        return rawxpcall(f, function(e)
+            if overdue() then
+                return e
+            end
+            return handler(e)
+        end, ...)
+    end
+    local create, wrap = coroutine.create, coroutine.wrap
+    local function watched(f)
+        return function(...)
+            sethook(watchdog, "", pace)
+            return f(...)
+        end
+    end
+    coroutine.create = function(f)
+        if type(f) ~= "function" then
+            return create(f)
+        end
+        return create(watched(f))
+    end
+    coroutine.wrap = function(f)
+        if type(f) ~= "function" then
+            return wrap(f)
+        end
+        return wrap(watched(f))
+    end
+end
