@@ -173,6 +173,8 @@ public sealed class WidgetTests
         ui.Step();
         Assert.Equal(switches, CommomManager.isChinese());
         Assert.Equal(switches ? "音乐\n开关" : "Music", text.text);
+        // The built-in "chineseFont" asks for the machine's CJK face.
+        Assert.Equal(switches, text.font is { eastAsian: true, name: "chineseFont" });
         Assert.Equal(switches ? chinese : null, image.sprite);
         Assert.Equal(switches ? new Vector2(64f, 32f) : new Vector2(10f, 10f), picture.sizeDelta);
     }
