@@ -17,6 +17,12 @@ namespace Quorlen.Colouring;
 public class UIManager : MonoBehaviour
 {
     public const string PaintingScene = "brindle_minigame";
+
+    /// <summary>The scene of the book.</summary>
+    public const string BookScene = "brindle";
+
+    /// <summary>The main-app bundle holding the book's scene and the painting scene; scripts open it before loading either.</summary>
+    public const string BookBundle = "mainapp/mainapp_brindle.unity3d";
     public const string LoadingTemplate = "loading2";
     public const string LoadingObjectName = "loadingPrefab";
     public const string ParentGatesTemplate = "Prefabs/Parentgates";
