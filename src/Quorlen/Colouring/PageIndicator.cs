@@ -5,7 +5,8 @@ namespace Quorlen.Colouring;
 
 /// <summary>
 /// A row of dots under a <see cref="PageViewEx"/>, one per page, the current one bright. The dots
-/// are copies of <see cref="dot"/>, a child kept inactive.
+/// are copies of <see cref="dot"/>, a child kept inactive, set <see cref="spacing"/> apart about
+/// the indicator's centre (a pager switches off the layout groups below it, so none is used).
 /// </summary>
 public sealed class PageIndicator : MonoBehaviour
 {
@@ -14,6 +15,9 @@ public sealed class PageIndicator : MonoBehaviour
     public Color onColor = Color.white;
 
     public Color offColor = new(1f, 1f, 1f, 0.4f);
+
+    /// <summary>Distance between the centres of two dots.</summary>
+    public float spacing = 32f;
 
     private readonly List<Image> _dots = [];
 
@@ -43,6 +47,7 @@ public sealed class PageIndicator : MonoBehaviour
             {
                 Image copy = Instantiate(dot, dot.transform.parent);
                 copy.gameObject.name = "dot" + i;
+                copy.rectTransform.anchoredPosition = new Vector2((i - ((count - 1) / 2f)) * spacing, dot.rectTransform.anchoredPosition.y);
                 copy.gameObject.SetActive(true);
                 _dots.Add(copy);
             }
