@@ -1,5 +1,6 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorlen.Engine;
 
 namespace Quorlen.Desktop;
 
@@ -34,5 +35,16 @@ internal static class CommandLineChecks
         {
             result.AddError($"--server wants an http, https or file address (for example http://127.0.0.1:8080/), not '{text}'.");
         }
+    }
+
+    public static SystemLanguage? Language(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Enum.TryParse(text, ignoreCase: true, out SystemLanguage language) && Enum.IsDefined(language) && !int.TryParse(text, out _))
+        {
+            return language;
+        }
+        result.AddError($"--language wants a language name such as English, ChineseSimplified, ChineseTraditional or Chinese, not '{text}'.");
+        return null;
     }
 }

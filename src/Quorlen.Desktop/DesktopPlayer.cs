@@ -3,6 +3,8 @@ using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
 using Quorlen.Desktop.Window;
 using Quorlen.Engine;
+using Quorlen.Launch;
+using Quorlen.Packages;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop;
@@ -55,6 +57,8 @@ internal sealed class DesktopPlayer : IDisposable
             TestMode = options.TestMode,
             AddressDocument = document,
             PicturesFolder = options.PicturesDir,
+            // The device is online exactly when the content server answers.
+            ContentBaseAddress = options.Server,
         };
     }
 
@@ -75,6 +79,7 @@ internal sealed class DesktopPlayer : IDisposable
             PersistentDataPath = options.DataDir,
             RealTimeClock = true,
             VerboseConsole = options.Verbose,
+            Language = options.Language,
         };
         string data = hostOptions.ResolvePersistentDataPath();
         if (DataFolderCheck.WhyUnusable(data) is { } why)
@@ -82,6 +87,7 @@ internal sealed class DesktopPlayer : IDisposable
             Console.Error.WriteLine($"quorlen: the data folder '{data}' cannot be written ({why.TrimEnd('.')}); choose another with --data-dir.");
             return 1;
         }
+        RunStats? stats = options.Stats ? new RunStats() : null;
         string log = options.LogFile ?? Path.Combine(data, "logs", "quorlen.log");
         using DesktopWindow window = DesktopWindow.Open(options);
         using DesktopPlayer player = Create(
@@ -97,12 +103,7 @@ internal sealed class DesktopPlayer : IDisposable
             e.Cancel = true;
             host.RequestQuit();
         };
-        // Until the launch sequence registers its own, say when the device reports readiness.
-        PluginManager.Instance.AddNetworkCheckCallBack(message => Debug.Log("Network is ready: " + message));
-        // The demo page stands in for the launch sequence until that replaces it.
-        DemoScene.Register();
-        EngineDemoScene.ShowBehindDemoPage();
-        SceneManager.LoadScene(DemoScene.Name);
+        ShowFirstScreen(options);
         if (options.ContentDemo)
         {
             ContentDemoStart.Start();
@@ -111,26 +112,75 @@ internal sealed class DesktopPlayer : IDisposable
         {
             CatalogueCheck.Begin();
         }
-        // The scripts' button sits at the bottom centre, where the demo page leaves room.
-        ScriptStart.Start(host);
-        if (options.Picture is { } picture)
-        {
-            PictureEntry.Begin(picture.Category, picture.Index);
-        }
         using InputScriptPlayer? script = InputScriptRun.Start(host, options.InputScriptFile);
         if (options.InputScriptFile is not null && script is null)
         {
             return 2;
         }
         int frameLimit = options.Frames ?? -1;
-        host.Run(() => frameLimit < 0 || Time.frameCount < frameLimit);
+        host.Run(
+            () =>
+            {
+                stats?.BeginFrame();
+                return frameLimit < 0 || Time.frameCount < frameLimit;
+            },
+            stats is null ? null : stats.EndFrame);
         bool saved = window.SaveScreenshot();
         if (options.Stats)
         {
-            Console.WriteLine(window.Window?.Statistics.Summary() ?? "Stats: no window, so no frame figures.");
+            Console.WriteLine(window.Window?.Statistics.Summary() ?? "Stats: no window, so no window frame figures.");
         }
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
+        if (stats is not null)
+        {
+            Console.WriteLine(stats.Summary());
+        }
         return CatalogueCheck.ExitCode ?? PictureEntry.ExitCode ?? (saved ? 0 : 1);
+    }
+
+    /// <summary>
+    /// The start-up screen, as a device opens it: it installs the built-in main app and runs the
+    /// launch, which starts the scripts. <c>--demo</c> shows the engine demo page instead;
+    /// <c>--picture</c> opens the picture in the painting scene once the built-in main app (with
+    /// the scripts that scene runs) is in place.
+    /// </summary>
+    public static void ShowFirstScreen(PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Picture is { } picture)
+        {
+            ReadBuildConfiguration();
+            AppUpdateAndDownloader engine = AppUpdateAndDownloader.Instance;
+            engine.OnComplete = _ =>
+            {
+                engine.OnComplete = null;
+                PictureEntry.Begin(picture.Category, picture.Index);
+            };
+            engine.InitGame();
+            return;
+        }
+        if (options.Demo)
+        {
+            DemoScene.Register();
+            EngineDemoScene.ShowBehindDemoPage();
+            SceneManager.LoadScene(DemoScene.Name);
+            return;
+        }
+        SceneManager.LoadScene(MainAppLaunchPageManager.SceneName);
+    }
+
+    // The start-up screen reads it on a normal start; a picture opened straight away needs it too.
+    private static void ReadBuildConfiguration()
+    {
+        string path = Path.Combine(Application.streamingAssetsPath, MainAppLaunchPageManager.ConfigFile);
+        try
+        {
+            AppConst.SetConfig(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("The build configuration " + path + " cannot be used (" + e.Message + "); the defaults stay.");
+        }
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Quorlen.Engine;
+
 namespace Quorlen.Desktop;
 
 /// <summary>What the command line asked of this run.</summary>
@@ -40,7 +42,13 @@ internal sealed record PlayerOptions
     /// <summary>Check the colouring book's data path end to end, then quit.</summary>
     public bool CatalogueCheck { get; init; }
 
-    /// <summary>Print the window's frame figures when the run ends.</summary>
+    /// <summary>Open the engine demo page instead of the start-up screen.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>The system language the engine reports; unset follows the machine.</summary>
+    public SystemLanguage? Language { get; init; }
+
+    /// <summary>Print the run's figures at exit.</summary>
     public bool Stats { get; init; }
 
     /// <summary>A picture (category, index) to open in the painting scene at start.</summary>

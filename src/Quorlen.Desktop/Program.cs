@@ -73,13 +73,27 @@ public static class Program
             Description = "Open this picture of the colouring book in the painting scene (CATEGORY:INDEX, e.g. 1:1), fetching its files first when missing.",
             CustomParser = PictureEntry.Parse,
         };
-        var stats = new Option<bool>("--stats")
-        {
-            Description = "At the end print frame figures of the window: work per frame (p50, p95, max), intervals and texture upload bytes.",
-        };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
+        };
+        // ----- the launch: what the run shows and what it reports
+        var demo = new Option<bool>("--demo")
+        {
+            Description = "Open the engine demo page instead of the app's start-up screen.",
+        };
+        var language = new Option<SystemLanguage?>("--language")
+        {
+            Description = "The system language the engine reports (for example English, ChineseSimplified, Chinese).",
+            CustomParser = CommandLineChecks.Language,
+        };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "At exit print frames, frame-time p50/p95/p99, the time to the first frame and to the home screen, the peak working set, and the window's own frame figures (work, intervals, texture uploads).",
+        };
+        var emptyWindow = new Option<bool>("--empty-window")
+        {
+            Description = "Open only the window, with nothing in it (with --stats, the reference for the time to the first frame).",
         };
         var root = new RootCommand("Quorlen, a children's app of games and a colouring book.")
         {
@@ -98,9 +112,12 @@ public static class Program
             size,
             screenshot,
             picture,
+            demo,
+            language,
             stats,
+            emptyWindow,
         };
-        root.SetAction(parse => DesktopPlayer.Run(new PlayerOptions
+        root.SetAction(parse => (parse.GetValue(emptyWindow) ? (Func<PlayerOptions, int>)EmptyWindowRun.Run : DesktopPlayer.Run)(new PlayerOptions
         {
             Frames = parse.GetValue(frames),
             Headless = parse.GetValue(headless),
@@ -116,6 +133,8 @@ public static class Program
             CatalogueCheck = parse.GetValue(catalogueCheck),
             WindowSize = parse.GetValue(size),
             ScreenshotPath = parse.GetValue(screenshot),
+            Demo = parse.GetValue(demo),
+            Language = parse.GetValue(language),
             Picture = parse.GetValue(picture),
             Stats = parse.GetValue(stats),
         }));

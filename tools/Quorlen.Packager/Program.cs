@@ -4,6 +4,7 @@ using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Packages;
 using Quorlen.Packager.Painting;
 using Quorlen.Packager.Scripts;
+using Quorlen.Packager.Store;
 
 namespace Quorlen.Packager;
 
@@ -20,6 +21,7 @@ public static class Program
         new ScriptBundleStep(),
         new PackageStep(),
         new CatalogueStep(),
+        new ResourceStoreStep(),
         new PaintingStep(),
     ];
 
@@ -58,7 +60,13 @@ public static class Program
             return 0;
         });
 
-        var root = new RootCommand("Quorlen packager: builds bundles and the built-in assets folder from content/.") { build, steps };
+        // One picture or sound drawn from its recipe, to look at or listen to while making it.
+        var recipe = new Argument<FileInfo>("recipe") { Description = "A \".vector.json\", \".sound.json\" or \".music.json\" recipe." };
+        var renderOut = new Option<FileInfo>("--out") { Description = "The PNG or WAV to write.", Required = true };
+        var render = new Command("render", "Draw one recipe into a PNG or WAV file.") { recipe, renderOut };
+        render.SetAction(parse => RecipeFiles.RenderOne(parse.GetValue(recipe)!.FullName, parse.GetValue(renderOut)!.FullName));
+
+        var root = new RootCommand("Quorlen packager: builds bundles and the built-in assets folder from content/.") { build, steps, render };
         return root.Parse(args).Invoke();
     }
 

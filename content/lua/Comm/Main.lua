@@ -1,11 +1,9 @@
--- The entry point of the scripts: the Lua manager runs this file, then calls Main. Until the
--- packages bring the home screen, Main puts up one scripted button (Comm/ScriptDemo).
+-- The entry point of the main app's scripts: the Lua manager runs this file, then calls Main.
+-- Main brings up the home screen: after the launch it takes the launch bar from 0.8 to the end
+-- and removes the launch page; after a game it removes the return page's cover.
+-- Dotted, as the carousel asks for the module, so both find the same one.
+local MainPageUIController = require("MainApp.UI.MainPageUIController")
 
 function Main()
-    local go = GameObject("ScriptDemo")
-    -- Inactive while the component is set up, so its Awake sees the script path.
-    go:SetActive(false)
-    local host = go:AddComponent(typeof(Tz_ScriptFramework.LuaComponent))
-    host.luaPath = "Comm/ScriptDemo"
-    go:SetActive(true)
+    MainPageUIController.Show()
 end

@@ -1,4 +1,5 @@
 using Quorlen.Engine;
+using Quorlen.Launch;
 using Quorlen.Platform;
 
 namespace Quorlen.Desktop.NativeSdk;
@@ -18,6 +19,7 @@ internal sealed class DesktopNativeSdk : INativePlatform, IDisposable
     private readonly DesktopNativeObject _activity;
     private bool _started;
     private bool _ready;
+    private bool _inBackground;
     private int _pendingReady;
     private volatile NetworkReachability _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -50,6 +52,7 @@ internal sealed class DesktopNativeSdk : INativePlatform, IDisposable
         {
             [NativeNames.UnityIsReady] = _ => UnityIsReady(),
         });
+        host.FocusChanged += OnFocusChanged;
         _activity = new DesktopNativeObject(NativeNames.Player, new Dictionary<string, Func<object?[], object?>>(StringComparer.Ordinal)
         {
             [NativeNames.QuitGame] = _ =>
@@ -135,7 +138,27 @@ internal sealed class DesktopNativeSdk : INativePlatform, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _host.FocusChanged -= OnFocusChanged;
+        _http.Dispose();
+    }
+
+    // The window coming back to the front is the app returning to the foreground: the native
+    // layer tells the global manager by name, as a device does.
+    private void OnFocusChanged(bool focused)
+    {
+        if (!focused)
+        {
+            _inBackground = true;
+            return;
+        }
+        if (_inBackground)
+        {
+            _inBackground = false;
+            NativeMessages.Send(_host, GlobalManager.ObjectName, nameof(GlobalManager.OnApplicationWillEnterForeground), "");
+        }
+    }
 
     private void FinishStartup(NetworkReachability reachability)
     {

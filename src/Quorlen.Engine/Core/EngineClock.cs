@@ -14,6 +14,8 @@ internal sealed class EngineClock
     public EngineClock(bool simulated)
     {
         Simulated = simulated;
+        // The one read of the wall clock: mark times run on from it with the host's real time.
+        StartUnixMilliseconds = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
         if (!simulated)
         {
             _stopwatch = Stopwatch.StartNew();
@@ -34,6 +36,9 @@ internal sealed class EngineClock
     public double LevelLoadTime { get; private set; }
 
     public double Realtime => _stopwatch?.Elapsed.TotalSeconds ?? _simulatedRealtime;
+
+    /// <summary>Milliseconds since 1970-01-01 00:00 UTC when the clock started.</summary>
+    public long StartUnixMilliseconds { get; set; }
 
     public void AdvanceSimulatedRealtime(double dt) => _simulatedRealtime += dt;
 

@@ -15,7 +15,7 @@ public static class Input
     public static bool mousePresent => true;
     public static bool touchSupported => true;
 
-    /// <summary>When off, only the first touch is reported. Each host starts with it on.</summary>
+    /// <summary>When off, only the first touch is reported. It belongs to the running host.</summary>
     public static bool multiTouchEnabled
     {
         get => State.MultiTouchEnabled;

@@ -8,7 +8,7 @@ internal sealed class InputState
 
     private readonly bool[] _held = new bool[MouseButtons];
 
-    /// <summary>The switch of <see cref="Input.multiTouchEnabled"/>; each host starts with it on.</summary>
+    /// <summary>When off, only the first touch is reported; each host starts with it on.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
     private readonly bool[] _down = new bool[MouseButtons];

@@ -6,6 +6,7 @@ using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
+using Quorlen.Launch;
 using Quorlen.Media;
 using Quorlen.Packages;
 using Quorlen.Painting;
@@ -41,6 +42,7 @@ internal static class ScriptClasses
         DeclareMedia(r);
         DeclareSprite2D(r);
         DeclarePainting(r);
+        DeclareLaunch(r);
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -329,6 +331,16 @@ internal static class ScriptClasses
     private static void DeclarePackages(ScriptRegistry r)
     {
         r.Declare<AppUpdateAndDownloader>();
+    }
+
+    // The app shell and the home carousel, with the bundles the home screen's scripts open.
+    private static void DeclareLaunch(ScriptRegistry r)
+    {
+        r.Declare<AssetBundle>(Engine);
+        r.Declare<GlobalManager>();
+        r.Declare<ModuleManager>();
+        r.Declare(typeof(Messenger), "Tz2DC_Event");
+        r.Declare<CustomSlider>();
     }
 
     // The painting scene reads the current picture from the catalogue and downloads through its downloader.

@@ -43,9 +43,8 @@ public static class Util
 
     public static string GUID() => Guid.NewGuid().ToString();
 
-    /// <summary>Milliseconds since 1970-01-01 00:00 UTC as decimal text (the mark time).</summary>
-    public static string GetTimeString() =>
-        Math.Round((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds).ToString("0", CultureInfo.InvariantCulture);
+    /// <summary>Milliseconds since 1970-01-01 00:00 UTC as decimal text (the mark time), on the engine clock.</summary>
+    public static string GetTimeString() => MarkTime.Now();
 
     // ----- objects -----
 

@@ -37,7 +37,8 @@ public sealed class PaintingSceneTests : IDisposable
         });
         string server = new Uri(Path.Combine(_output, "ServerTree") + "/").AbsoluteUri;
         host.Host.SetService(new DownloaderSettings { BaseUrls = [server], ChinaBaseUrls = [server] });
-        ScriptStart.InstallBuiltInScripts(Application.streamingAssetsPath, Application.persistentDataPath);
+        // The scripts as the main app's package installs them, where the Lua manager reads them.
+        RepositoryFolders.CopyFolder(Path.Combine(Application.streamingAssetsPath, "lua"), Path.Combine(Application.persistentDataPath, "lua"));
         return host;
     }
 

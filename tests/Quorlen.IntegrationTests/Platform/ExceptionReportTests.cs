@@ -29,7 +29,9 @@ public sealed class ExceptionReportTests : IDisposable
                 LogToConsole = false,
             },
             new DesktopSdkSettings { TestMode = false, PicturesFolder = Path.Combine(_root, "pictures") });
-        ScriptStart.Start(_player.Host);
+        // The scripts where the main app's package puts them, started on the first frame.
+        RepositoryFolders.CopyFolder(Path.Combine(_root, "packaged", "StreamingAssets", "lua"), Path.Combine(_root, "persistent", "lua"));
+        _player.Host.Dispatcher.Post(() => _ = LuaManager.Instance);
     }
 
     public void Dispose()

@@ -89,6 +89,24 @@ public sealed class DesktopNativeSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_window_coming_back_to_the_front_tells_the_global_manager_once()
+    {
+        DesktopPlayer player = Start();
+        int resumed = 0;
+        Quorlen.Launch.GlobalManager.Instance.onAppResume.AddListener(() => resumed++);
+        player.Host.SetFocus(true);
+        player.Host.Step(1f / 60f);
+        Assert.Equal(0, resumed);
+        player.Host.SetFocus(false);
+        player.Host.Step(1f / 60f);
+        player.Host.SetFocus(true);
+        player.Host.Step(1f / 60f);
+        player.Host.SetFocus(true);
+        player.Host.Step(1f / 60f);
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
     public void A_run_reports_readiness_and_writes_analytics_events_sent_through_the_facade()
     {
         DesktopPlayer player = Start(new DesktopSdkSettings { ContentBaseAddress = "file:///content/tree" });

@@ -14,6 +14,8 @@ public sealed class CommandLineTests
         { ["--server", "ftp://host/"], "--server wants an http, https or file address" },
         { ["--server", "127.0.0.1:8080"], "--server wants an http, https or file address" },
         { ["--size", "big"], "--size wants WIDTHxHEIGHT" },
+        { ["--language", "Klingon"], "--language wants a language name such as English, ChineseSimplified, ChineseTraditional or Chinese, not 'Klingon'." },
+        { ["--language", "40"], "not '40'." },
     };
 
     [Theory]

@@ -48,16 +48,16 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedMainPutsUpAButtonThatLogsBeatsAndClicks()
+    public void TheShippedMainAsksForTheHomeScreenAndRunsOnWithoutIt()
     {
         ScriptBundleFixture.Pack(Persistent);
         using var log = new LogCapture();
         _ = LuaManager.Instance;
-        _host.RunFrames(130);
-        _host.Tap(new Vector2(270, 38));
-        Assert.Equal(["ScriptDemo: ready", "ScriptDemo: 60 update beats", "ScriptDemo: 120 update beats", "ScriptDemo: button clicked (1)"],
-            log.Of(LogType.Log).Where(t => t.StartsWith("ScriptDemo: ", StringComparison.Ordinal)));
+        _host.RunFrames(30);
+        // The home bundle comes with the main app's package, which this host does not have.
+        Assert.Contains(log.Of(LogType.Warning), t => t.Contains("mainapp/mainapp_home.unity3d", StringComparison.Ordinal));
         Assert.Empty(log.Of(LogType.Exception));
+        Assert.Null(GameObject.Find("Home"));
     }
 
     [Fact]

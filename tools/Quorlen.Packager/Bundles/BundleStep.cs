@@ -7,7 +7,8 @@ namespace Quorlen.Packager.Bundles;
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
 /// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
-/// picture recipes ("x.art.json", <see cref="ArtRecipe"/>) become the PNG "x.png".
+/// recipes become what they describe (<see cref="RecipeFiles"/>: "x.art.json" and "x.vector.json"
+/// the picture "x.png", "x.sound.json" and "x.music.json" the sound "x.wav").
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
@@ -66,12 +67,13 @@ public sealed class BundleStep : IPackagerStep
                 continue;
             }
             string packedName = file.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? file + ".bytes" : file;
-            if (file.EndsWith(ArtRecipe.Suffix, StringComparison.OrdinalIgnoreCase))
+            // Pictures and sounds made from their recipes (vector art, synthesised sound).
+            if (RecipeFiles.IsRecipe(file))
             {
                 try
                 {
-                    data = ArtRecipe.Render(Encoding.UTF8.GetString(data));
-                    packedName = ArtRecipe.PictureNameOf(file);
+                    data = RecipeFiles.Make(file, data);
+                    packedName = RecipeFiles.OutputNameOf(file);
                 }
                 catch (FormatException e)
                 {
