@@ -101,7 +101,7 @@ public sealed class SettingsTests
         UIManager ui = book.Open();
         Assert.Equal(musicOn, ui.settingPage!.m_isMusicOn);
         Assert.Equal(label, ui.settingPage.txtMusicOnOff!.text);
-        Assert.Equal(chineseFont, ui.settingPage.txtMusicOnOff.font == CommomManager.ChineseFont());
+        Assert.Equal(chineseFont, ui.settingPage.txtMusicOnOff.font is { name: CommomManager.ChineseFontName, eastAsian: true });
     }
 
     [Fact]
