@@ -22,6 +22,7 @@ public static class Program
         new PackageStep(),
         new CatalogueStep(),
         new ResourceStoreStep(),
+        new BuiltInAssetsStep(),
         new PaintingStep(),
     ];
 

@@ -74,9 +74,14 @@ public sealed class StylePageItem : MonoBehaviour
             }
             NewColumn(SpacerName);
         }
-        // A moment for the layout to settle before the pager reads the columns' places.
+        // A moment for the layout to settle before the pager reads the columns' places; a slow
+        // frame can outlast the moment, so the layout is finished here too.
         transform.DOLocalMoveX(transform.localPosition.x + 0.01f, 0.1f).OnComplete(() =>
         {
+            if (content is not null)
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+            }
             if (pager is { } p)
             {
                 if (content is null || content.childCount == 0)

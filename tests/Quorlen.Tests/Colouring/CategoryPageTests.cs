@@ -56,6 +56,21 @@ public sealed class CategoryPageTests
     }
 
     [Fact]
+    public void Slow_frames_while_the_pages_are_built_still_lay_the_columns_side_by_side()
+    {
+        using BookHost book = Book();
+        ContentDocument.LoadScene(File.ReadAllText(BookHost.ScenePath), "brindle");
+        // Frames slower than the pause the pages give their layout.
+        book.Host.RunFrames(12, 0.3f);
+        UIManager ui = book.Book;
+        Show(book, ui, 2);
+        RectTransform columns = Page(ui, 2).content!;
+        float[] x = [.. Enumerable.Range(0, columns.childCount).Select(i => ((RectTransform)columns.GetChild(i)).anchoredPosition.x)];
+        Assert.Equal(x.Length, x.Distinct().Count());
+        Assert.Equal(-((RectTransform)columns.GetChild(1)).anchoredPosition, columns.anchoredPosition);
+    }
+
+    [Fact]
     public void Dragging_past_the_last_column_carries_on_into_the_next_category_on_its_first_column()
     {
         using BookHost book = Book();
