@@ -36,6 +36,10 @@ public sealed class ParentGatesPage : MonoBehaviour
 
     private bool _loaded;
 
+    // Set once a right answer or the close button sends the gate away: answers still on their
+    // way (a quick second tap) must not shake it back open.
+    private bool _leaving;
+
     protected override void Awake() => content ??= transform.Find("content");
 
     protected override void Start()
@@ -127,6 +131,10 @@ public sealed class ParentGatesPage : MonoBehaviour
     public void OnAnswerClick(GameObject button)
     {
         ArgumentNullException.ThrowIfNull(button);
+        if (_leaving)
+        {
+            return;
+        }
         bool right = int.TryParse(button.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value == m_result;
         if (right)
         {
@@ -146,12 +154,17 @@ public sealed class ParentGatesPage : MonoBehaviour
     /// <summary>The close button: the gate goes and the failure listeners run.</summary>
     public void OnClose()
     {
+        if (_leaving)
+        {
+            return;
+        }
         Debug.Log("failed~~");
         Leave(failedAction);
     }
 
     private void Leave(List<Action> listeners)
     {
+        _leaving = true;
         InputDispatcher.Block();
         if (content is null)
         {

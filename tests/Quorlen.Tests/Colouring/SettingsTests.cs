@@ -73,6 +73,22 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Answers_still_on_their_way_after_the_right_one_do_not_keep_the_gate_open()
+    {
+        using var book = new BookHost();
+        UIManager ui = book.Open();
+        ParentGatesPage gate = OpenGate(book, ui);
+        gate.OnAnswerClick(AnswerButton(gate, right: true));
+        gate.OnAnswerClick(AnswerButton(gate, right: false));
+        gate.OnClose();
+        book.Wait(1.2f);
+        Assert.False(gate);
+        Assert.True(ui.settingPage!.gameObject.activeSelf);
+        Assert.True(InputDispatcher.IsOpen);
+        Assert.DoesNotContain("failed~~", book.Log.Of(LogType.Log));
+    }
+
+    [Fact]
     public void Touches_are_blocked_while_the_gate_comes_in_and_come_back_after()
     {
         using var book = new BookHost();
