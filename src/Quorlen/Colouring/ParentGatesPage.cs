@@ -172,7 +172,22 @@ public sealed class ParentGatesPage : MonoBehaviour
             return;
         }
         content.DOKill();
-        content.DOScale(Vector3.zero, UIManager.SlideSeconds).SetEase(Ease.InBack).OnComplete(() => Close(listeners)).OnKill(InputDispatcher.Unblock);
+        // Touches come back when the gate has gone, or at once should the shrink be cut short;
+        // after it has gone the settings page blocks them again for its own slide.
+        bool gone = false;
+        content.DOScale(Vector3.zero, UIManager.SlideSeconds).SetEase(Ease.InBack)
+            .OnComplete(() =>
+            {
+                gone = true;
+                Close(listeners);
+            })
+            .OnKill(() =>
+            {
+                if (!gone)
+                {
+                    InputDispatcher.Unblock();
+                }
+            });
     }
 
     private void Close(List<Action> listeners)

@@ -89,6 +89,26 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void After_the_right_answer_touches_stay_blocked_until_the_settings_page_is_in()
+    {
+        using var book = new BookHost();
+        UIManager ui = book.Open();
+        ParentGatesPage gate = OpenGate(book, ui);
+        gate.OnAnswerClick(AnswerButton(gate, right: true));
+        var open = new List<bool>();
+        // The gate goes in half a second and the page slides in in another: 60 frames.
+        for (int frame = 0; frame < 55; frame++)
+        {
+            book.Step();
+            open.Add(InputDispatcher.IsOpen);
+        }
+        Assert.DoesNotContain(true, open);
+        book.Wait(0.2f);
+        Assert.True(InputDispatcher.IsOpen);
+        Assert.Equal(0f, ui.settingPage!.transform.localPosition.y, 1);
+    }
+
+    [Fact]
     public void Touches_are_blocked_while_the_gate_comes_in_and_come_back_after()
     {
         using var book = new BookHost();
