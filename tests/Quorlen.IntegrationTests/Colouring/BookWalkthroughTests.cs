@@ -51,8 +51,12 @@ public sealed class BookWalkthroughTests(PackagedApp app) : IClassFixture<Packag
             using var player = new InputScriptPlayer(run.Host, InputScript.Load(Walkthrough),
                 path => ScreenCapture.CaptureScreenshot(Path.Combine(shots, path)));
             player.Start();
+            // What the book showed on the way, looked at every frame (the walkthrough ends back home).
             float bar = 0f;
             bool paintedInCell = false;
+            int liked = -1, likedMost = 0;
+            bool workListed = false;
+            string musicLabel = "";
             Assert.True(run.Run(() =>
             {
                 if (GameObject.Find(UIManager.LoadingObjectName)?.GetComponent<Loading>()?.slider is { } slider)
@@ -60,6 +64,17 @@ public sealed class BookWalkthroughTests(PackagedApp app) : IClassFixture<Packag
                     bar = Math.Max(bar, slider.value);
                 }
                 paintedInCell |= EngineObject.FindObjectsOfType<PictureItem>().Any(c => c.m_category == 1 && c.m_index == 3 && c.imgPicture!.enabled && c.gameObject.activeInHierarchy);
+                if (EngineObject.FindObjectOfType<FavoritePage>(true) is { } favourites)
+                {
+                    liked = favourites.m_listLike.Count;
+                    likedMost = Math.Max(likedMost, liked);
+                    workListed |= favourites.gameObject.activeInHierarchy && favourites.m_selectedIndex == FavoritePage.Pages.MYWORK
+                        && favourites.m_listMywork.Any(c => c.m_category == 1 && c.m_index == 3 && c.gameObject.activeInHierarchy);
+                }
+                if (EngineObject.FindObjectOfType<SettingPage>(true)?.txtMusicOnOff is { } label)
+                {
+                    musicLabel = label.text;
+                }
                 return player.IsFinished;
             }, wallSeconds: 300, dt: 1f / 60f), "the walkthrough did not finish; " + string.Join(" | ", run.Problems));
             Assert.Empty(run.Problems);
@@ -87,15 +102,16 @@ public sealed class BookWalkthroughTests(PackagedApp app) : IClassFixture<Packag
             Assert.Single(Directory.GetFiles(Path.Combine(run.Data, "mainappraw", "shares"), "brindle*.png"));
             // Liked and unliked; my works lists the painted picture.
             Assert.Equal("0", SQLite.Instance.GetValue(StoreTables.Favorite, StoreTables.PictureKey(1, 1), "absent"));
-            FavoritePage favourites = EngineObject.FindObjectOfType<FavoritePage>(true)!;
-            Assert.Empty(favourites.m_listLike);
-            Assert.Contains(favourites.m_listMywork, c => c.m_category == 1 && c.m_index == 3);
+            Assert.Equal((1, 0), (likedMost, liked));
+            Assert.True(workListed);
             // Two gates: at least one wrong answer, and each passed.
             Assert.Contains("failed~~", run.Log.Of(LogType.Log));
             Assert.Equal(2, run.Log.Of(LogType.Log).Count(l => l == "success~~"));
             // The music was switched off.
             Assert.Equal(0f, AudioManager.Instance.volume);
-            Assert.Equal(SettingPage.MusicOffText, EngineObject.FindObjectOfType<SettingPage>(true)!.txtMusicOnOff!.text);
+            Assert.Equal(SettingPage.MusicOffText, musicLabel);
+            // The book's back button led home, the scripts started again.
+            Assert.Equal(2, run.Log.Of(LogType.Log).Count(l => l == "Home: ready"));
             // Every screen the script looked at was written.
             int asked = InputScript.Load(Walkthrough).Commands.Count(c => c.Action == "screenshot");
             Assert.Equal(asked, Directory.GetFiles(Path.Combine(shots, "out", "book"), "*.png").Length);
