@@ -2,7 +2,6 @@ using System.CommandLine;
 using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Packages;
-using Quorlen.Packager.Painting;
 using Quorlen.Packager.Scripts;
 using Quorlen.Packager.Store;
 
@@ -23,7 +22,6 @@ public static class Program
         new CatalogueStep(),
         new ResourceStoreStep(),
         new BuiltInAssetsStep(),
-        new PaintingStep(),
     ];
 
     public static int Main(string[] args)
