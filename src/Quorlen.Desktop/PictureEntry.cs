@@ -2,8 +2,8 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Quorlen.Catalogue;
 using Quorlen.Colouring;
-using Quorlen.Media;
 using Quorlen.Engine;
+using Quorlen.Media;
 using Quorlen.Scripting;
 
 namespace Quorlen.Desktop;
