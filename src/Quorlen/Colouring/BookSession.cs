@@ -13,5 +13,8 @@ internal sealed class BookSession
     public bool LoadingPictureItem;
     public bool NewverShown;
 
+    /// <summary>The book's tune of this run, chosen the first time the book opens.</summary>
+    public string? Tune;
+
     public static BookSession Current => EngineHost.Require().GetOrAddService(_ => new BookSession());
 }

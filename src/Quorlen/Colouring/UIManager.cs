@@ -134,7 +134,10 @@ public class UIManager : MonoBehaviour
     {
         if (playMusic)
         {
-            AudioManager.Instance.PlayBgMusic(GetBgMusic(), true);
+            // One tune for the run, so it goes on when a child comes back from painting.
+            BookSession session = BookSession.Current;
+            session.Tune ??= GetBgMusic();
+            AudioManager.Instance.PlayBgMusic(session.Tune, true);
         }
         StartCoroutine(SetUp());
     }
