@@ -126,14 +126,10 @@ internal sealed class DesktopPlayer : IDisposable
             },
             stats is null ? null : stats.EndFrame);
         bool saved = window.SaveScreenshot();
-        if (options.Stats)
-        {
-            Console.WriteLine(window.Window?.Statistics.Summary() ?? "Stats: no window, so no window frame figures.");
-        }
         Debug.Log($"Quorlen stopped after {Time.frameCount} frames.");
         if (stats is not null)
         {
-            Console.WriteLine(stats.Summary());
+            Console.WriteLine(stats.Summary(window.Window?.Statistics));
         }
         return CatalogueCheck.ExitCode ?? PictureEntry.ExitCode ?? (saved ? 0 : 1);
     }

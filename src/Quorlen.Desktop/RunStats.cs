@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quorlen.Engine;
+using Quorlen.Engine.Raylib;
 using Quorlen.Launch;
 
 namespace Quorlen.Desktop;
@@ -9,7 +10,8 @@ namespace Quorlen.Desktop;
 /// The figures of <c>--stats</c>: every frame's main-thread time (from the start of its step to
 /// the end of its drawing, without the wait for the next frame), the time from process start to
 /// the first frame and to the home screen (the scripts entered the "home" module), and the peak
-/// working set. Printed once when the run ends.
+/// working set; with a window, also the interval between frames and the texture bytes uploaded.
+/// Printed as one line when the run ends.
 /// </summary>
 internal sealed class RunStats
 {
@@ -51,29 +53,22 @@ internal sealed class RunStats
         }
     }
 
-    /// <summary>The line printed at exit.</summary>
-    public string Summary()
+    /// <summary>The line printed at exit; <paramref name="window"/> adds what only a window measures.</summary>
+    public string Summary(FrameStatistics? window = null)
     {
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         var ci = CultureInfo.InvariantCulture;
-        double[] sorted = [.. _frameMs.Order()];
-        string Pct(double p) => sorted.Length == 0 ? "-" : Percentile(sorted, p).ToString("0.00", ci);
+        string Pct(IReadOnlyList<double> frames, double p) => frames.Count == 0 ? "-" : FrameStatistics.Quantile(frames, p).ToString("0.00", ci);
         string home = _home is { } h ? h.ToString("0.000", ci) + " s (frame " + _homeFrame!.Value.ToString(ci) + ")" : "not reached";
         // The frames once the home screen takes taps, on their own: what a child sees there.
-        double[] onHome = _homeFrame is { } hf ? [.. _frameMs.Skip(hf).Order()] : [];
-        string homeFrames = onHome.Length == 0 ? "" : string.Create(ci,
-            $"; on the home screen {onHome.Length} frames, p50 {Percentile(onHome, 0.50):0.00} ms, p95 {Percentile(onHome, 0.95):0.00} ms, p99 {Percentile(onHome, 0.99):0.00} ms");
+        List<double> onHome = _homeFrame is { } hf ? [.. _frameMs.Skip(hf)] : [];
+        string homeFrames = onHome.Count == 0 ? "" :
+            $"; on the home screen {onHome.Count} frames, p50 {Pct(onHome, 0.50)} ms, p95 {Pct(onHome, 0.95)} ms, p99 {Pct(onHome, 0.99)} ms";
         string first = _firstFrame is { } f ? f.ToString("0.000", ci) + " s" : "-";
+        string windowed = window is null ? "" : "; " + window.IntervalAndUploads();
         return string.Create(ci,
-            $"Stats: {Frames} frames; frame time p50 {Pct(0.50)} ms, p95 {Pct(0.95)} ms, p99 {Pct(0.99)} ms; " +
-            $"first frame {first} after process start; home screen {home}{homeFrames}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
-    }
-
-    // Nearest rank: the smallest value with at least p of the frames at or below it.
-    internal static double Percentile(double[] sorted, double p)
-    {
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+            $"Stats: {Frames} frames; frame time p50 {Pct(_frameMs, 0.50)} ms, p95 {Pct(_frameMs, 0.95)} ms, p99 {Pct(_frameMs, 0.99)} ms; " +
+            $"first frame {first} after process start; home screen {home}{homeFrames}{windowed}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
     }
 }

@@ -52,15 +52,13 @@ public sealed class FrameStatistics
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>One line of figures, for --stats.</summary>
-    public string Summary()
+    /// <summary>The interval between frames and the uploads, for --stats.</summary>
+    public string IntervalAndUploads()
     {
         CultureInfo inv = CultureInfo.InvariantCulture;
         long[] painted = [.. _uploaded.Where(b => b > 0)];
         return string.Format(inv,
-            "Stats: {0} frames; work p50 {1:F2} ms, p95 {2:F2} ms, max {3:F2} ms; interval p50 {4:F2} ms, p95 {5:F2} ms; " +
-            "uploads in {6} frames, mean {7:F1} KB, max {8:F1} KB a frame",
-            Frames, Quantile(_work, 0.5), Quantile(_work, 0.95), _work.Count == 0 ? 0 : _work.Max(),
+            "interval p50 {0:F2} ms, p95 {1:F2} ms; uploads in {2} frames, mean {3:F1} KB, max {4:F1} KB a frame",
             Quantile(_interval, 0.5), Quantile(_interval, 0.95),
             painted.Length, painted.Length == 0 ? 0 : painted.Average() / 1024.0, painted.Length == 0 ? 0 : painted.Max() / 1024.0);
     }

@@ -1,6 +1,5 @@
 using System.Text;
 using Quorlen.Packager.Art;
-using Quorlen.Packager.Bundles;
 using Quorlen.Packager.Sound;
 
 namespace Quorlen.Packager;
@@ -13,12 +12,11 @@ public static class RecipeFiles
 {
     /// <summary>Whether <paramref name="file"/> is a recipe.</summary>
     public static bool IsRecipe(string file) =>
-        IsFlatArt(file) || VectorArt.IsRecipe(file) || SoundRecipe.IsRecipe(file) || MusicRecipe.IsRecipe(file);
+        VectorArt.IsRecipe(file) || SoundRecipe.IsRecipe(file) || MusicRecipe.IsRecipe(file);
 
     /// <summary>The name of what a recipe makes.</summary>
     public static string OutputNameOf(string file) =>
-        IsFlatArt(file) ? ArtRecipe.PictureNameOf(file)
-        : VectorArt.IsRecipe(file) ? VectorArt.PictureNameOf(file)
+        VectorArt.IsRecipe(file) ? VectorArt.PictureNameOf(file)
         : SoundRecipe.IsRecipe(file) ? SoundRecipe.SoundNameOf(file)
         : MusicRecipe.IsRecipe(file) ? MusicRecipe.SoundNameOf(file)
         : file;
@@ -28,15 +26,11 @@ public static class RecipeFiles
     public static byte[] Make(string file, byte[] recipe)
     {
         string json = Encoding.UTF8.GetString(recipe);
-        return IsFlatArt(file) ? ArtRecipe.Render(json)
-            : VectorArt.IsRecipe(file) ? VectorArt.Render(json)
+        return VectorArt.IsRecipe(file) ? VectorArt.Render(json)
             : SoundRecipe.IsRecipe(file) ? SoundRecipe.Render(json)
             : MusicRecipe.IsRecipe(file) ? MusicRecipe.Render(json)
             : recipe;
     }
-
-    // The flat-shape pictures of the sprite kit's content (".art.json").
-    private static bool IsFlatArt(string file) => file.EndsWith(ArtRecipe.Suffix, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The "render" command: one recipe into one file; 0 on success, 1 with the reason on the error output.</summary>
     public static int RenderOne(string recipePath, string outPath)

@@ -7,8 +7,8 @@ namespace Quorlen.Packager.Bundles;
 /// Packs each bundle folder of content/bundles into its ".unity3d" container below the built-in
 /// assets folder, and writes the manifest bundle of each folder ("mainapp/mainapp", or
 /// "StreamingAssets" for bundles at the top). Lua sources become text assets named "x.lua.bytes";
-/// recipes become what they describe (<see cref="RecipeFiles"/>: "x.art.json" and "x.vector.json"
-/// the picture "x.png", "x.sound.json" and "x.music.json" the sound "x.wav").
+/// recipes become what they describe (<see cref="RecipeFiles"/>: "x.vector.json" the
+/// picture "x.png", "x.sound.json" and "x.music.json" the sound "x.wav").
 /// Files it wrote before and no longer makes are removed.
 /// </summary>
 public sealed class BundleStep : IPackagerStep
