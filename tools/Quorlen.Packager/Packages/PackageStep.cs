@@ -63,35 +63,11 @@ public sealed class PackageStep : IPackagerStep
             layout.WriteBuiltIn(context.StreamingAssetsDir, plan.ConfigJson, built.Where(p => plan.BuiltIn.Contains(p.Name)));
             layout.WriteServerTree(context.ServerTreeDir, built);
             RemoveStale(context, layout.LaidOut);
-            RemoveServerOnlyCopies(context, plan);
             context.Info($"packages: {built.Count} package(s), {plan.BuiltIn.Count} built in, {built.Sum(p => p.Files.Count)} file(s) listed");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
             context.Error("packages: " + e.Message);
-        }
-    }
-
-    // A sub-app that is not built in comes only from the server: the loose bundles and script
-    // bundles the earlier steps made of it must not lie in the built-in folder, where the app
-    // would find them without a download.
-    private static void RemoveServerOnlyCopies(PackagerContext context, PackageContent.Plan plan)
-    {
-        foreach (PackageSource p in plan.Packages.Where(p => !plan.BuiltIn.Contains(p.Name)))
-        {
-            string assets = Path.Combine(context.StreamingAssetsDir, PackageNames.AssetFolder(p.Name));
-            if (Directory.Exists(assets))
-            {
-                Directory.Delete(assets, recursive: true);
-            }
-            foreach (PackageFile script in p.Scripts)
-            {
-                string file = Path.Combine(context.StreamingAssetsDir, script.Path);
-                if (File.Exists(file))
-                {
-                    File.Delete(file);
-                }
-            }
         }
     }
 
