@@ -98,6 +98,9 @@ internal sealed class BookHost : IDisposable
     public UIManager Open(float settle = 2.5f)
     {
         ContentDocument.LoadScene(File.ReadAllText(ScenePath), "brindle");
+        // The catalogue's files arrive through transfers that take real time, however fast the
+        // frames are stepped; the pages are built only once it is in.
+        Assert.True(RunUntilRealtime(() => DataManager.IsInited && DataManager.Instance.isInited), "the catalogue did not load");
         Wait(settle);
         return Book;
     }
