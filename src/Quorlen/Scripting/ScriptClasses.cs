@@ -375,6 +375,7 @@ internal static class ScriptClasses
         r.Declare<ResizePainterQuad>(v2);
         r.Declare<CheckPointList>(v2);
         r.Declare(typeof(ArtworkFile), v2);
+        r.Declare<PaintSession>(v2);
         r.Declare(typeof(PaintShaders), v2);
         r.Declare<Paint3D>(v1);
         Nested(r, v1 + ".Paint3D", typeof(Paint3D.PaintType));
