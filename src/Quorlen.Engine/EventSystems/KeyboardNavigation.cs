@@ -99,7 +99,10 @@ internal sealed class KeyboardNavigation
     private void Move(Vector2 direction)
     {
         GameObject? from = Active ? Focus : null;
-        List<GameObject> controls = Controls();
+        // Controls scrolled out of sight count only for a ring already in their scroll view, so
+        // the ring walks along a list and enters one where it shows.
+        ScrollRect? within = from is null ? null : ScrollViewOf(from);
+        List<GameObject> controls = [.. Controls().Where(c => InSight(c) || (within is not null && ScrollViewOf(c) == within))];
         GameObject? to;
         if (from is null)
         {
@@ -135,7 +138,7 @@ internal sealed class KeyboardNavigation
     }
 
     // The control nearest along the direction, a sideways step counting twice a straight one;
-    // only controls within about 70 degrees of the direction count.
+    // only controls within 60 degrees of the direction count.
     private GameObject? Nearest(GameObject from, Vector2 direction, List<GameObject> controls)
     {
         Vector2 origin = Centre(from);
@@ -150,7 +153,7 @@ internal sealed class KeyboardNavigation
             Vector2 v = Centre(c) - origin;
             float distance = v.magnitude;
             float along = Vector2.Dot(v, direction);
-            if (distance < 0.5f || along < 0.34f * distance)
+            if (distance < 0.5f || along < 0.5f * distance)
             {
                 continue;
             }
@@ -333,6 +336,17 @@ internal sealed class KeyboardNavigation
         scroll.StopMovement();
         Vector3 local = parent.InverseTransformVector(view.TransformVector(new Vector3(shift.x, shift.y, 0f)));
         content.anchoredPosition += new Vector2(local.x, local.y);
+    }
+
+    // Whether the control's centre shows: inside its scroll view's view, when it is in one.
+    private static bool InSight(GameObject control)
+    {
+        if (ScrollViewOf(control) is not { } scroll)
+        {
+            return true;
+        }
+        Rect view = ScreenRectOf(ViewOf(scroll));
+        return view.Contains(Centre(control));
     }
 
     // A scroll view without a viewport of its own shows its content through its own rectangle.

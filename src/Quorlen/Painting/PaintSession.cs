@@ -52,6 +52,7 @@ public sealed class PaintSession : MonoBehaviour
     private float _lastCellImage = float.NegativeInfinity;
     private Task _cellWrites = Task.CompletedTask;
     private bool _closed;
+    private bool _recountPainted;
 
     public Painter? painter => _painter;
     public RegionMap? regions => _regions;
@@ -92,7 +93,7 @@ public sealed class PaintSession : MonoBehaviour
                 return;
             }
             _painter.paintColorful = s_rainbow;
-            _painter.colorChangeRate = 2.5f;
+            _painter.colorChangeRate = 6f;
             _painter.paintType = value ? PaintType.DrawColorfulLine : PaintType.DrawLine;
             if (value)
             {
@@ -130,6 +131,7 @@ public sealed class PaintSession : MonoBehaviour
         {
             // What was painted before counts, and the cell shows the picture as it resumes.
             checker?.ClearPainted(canvas);
+            _recountPainted = true;
             SaveArtwork();
         }
         return resumed;
@@ -268,6 +270,15 @@ public sealed class PaintSession : MonoBehaviour
 
     protected override void Update()
     {
+        if (_recountPainted)
+        {
+            // The checker's own start restored every point; what is painted is cleared again.
+            _recountPainted = false;
+            if (_painter?.renderTexture is { } canvas)
+            {
+                _checker?.ClearPainted(canvas);
+            }
+        }
         if (_fill is null)
         {
             return;

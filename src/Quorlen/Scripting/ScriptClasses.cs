@@ -190,6 +190,7 @@ internal static class ScriptClasses
         r.Declare<ColorBlock>(ui);
         r.Declare<SpriteState>(ui);
         r.Declare<Button>(ui);
+        r.Declare<BackButton>(ui);
         r.Declare<Toggle>(ui);
         Nested(r, ui + ".Toggle", typeof(Toggle.ToggleTransition));
         r.Declare<ToggleGroup>(ui);
