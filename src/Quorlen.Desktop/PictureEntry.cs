@@ -1,7 +1,9 @@
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Quorlen.Catalogue;
+using Quorlen.Colouring;
 using Quorlen.Engine;
+using Quorlen.Media;
 using Quorlen.Scripting;
 
 namespace Quorlen.Desktop;
@@ -14,7 +16,7 @@ namespace Quorlen.Desktop;
 /// </summary>
 internal sealed class PictureEntry : MonoBehaviour
 {
-    public const string SceneName = "brindle_minigame";
+    public const string SceneName = UIManager.PaintingScene;
     private const string Prefix = "PictureEntry: ";
 
     private int _category;
@@ -89,7 +91,9 @@ internal sealed class PictureEntry : MonoBehaviour
         // The scene's script host needs the scripts running, started from the page below it.
         _ = LuaManager.Instance;
         Debug.Log($"{Prefix}opening '{picture.name}' {picture.Index} in {SceneName}");
-        SceneManager.LoadScene(SceneName);
+        // The painting scene ships in the book's main-app bundle.
+        AssetBundleManager.Instance.LoadAsset(UIManager.BookBundle, _ => SceneManager.LoadScene(SceneName),
+            () => Fail($"the bundle {UIManager.BookBundle} cannot be opened"));
         Destroy(gameObject);
     }
 

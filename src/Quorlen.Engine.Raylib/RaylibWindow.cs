@@ -174,8 +174,10 @@ public sealed class RaylibWindow : IDisposable
 
     private void PollAlert()
     {
+        // The engine's own keys count too: an input script's "key enter" closes the alert.
         bool dismiss = Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter) ||
-            Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Escape);
+            Rl.IsKeyPressed(KeyboardKey.Space) || Rl.IsKeyPressed(KeyboardKey.Escape) ||
+            Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
         if (!dismiss && Rl.IsMouseButtonReleased(MouseButton.Left))
         {
             System.Numerics.Vector2 m = Rl.GetMousePosition();

@@ -64,9 +64,14 @@ public sealed class TrueTypeFontBackend : IFontBackend
         return true;
     }
 
-    // A font with bytes of its own uses them; any named font is the machine's text font.
+    // A font with bytes of its own uses them; an East Asian one the CJK face where there is one;
+    // any other named font is the machine's text font.
     private Face? MainFace(Font font)
     {
+        if (font is { eastAsian: true, fontData: null } && _cjk is not null)
+        {
+            return _cjk;
+        }
         if (font?.fontData is { } data)
         {
             int key = font.GetInstanceID();

@@ -39,6 +39,29 @@ public sealed class TrueTypeFontBackendTests : IDisposable
         Assert.Contains(log.Of(LogType.Warning), l => l.Contains("'Broken' is not a TrueType", StringComparison.Ordinal));
     }
 
+    [TextFontFact]
+    public void AnEastAsianFontTakesTheCjkFaceWhereThereIsOneAndTheTextFaceOtherwise()
+    {
+        string? cjk = SystemFonts.FindCjkFont();
+        var chinese = new Font("chineseFont") { eastAsian = true };
+        var withCjk = new TrueTypeFontBackend(SystemFonts.FindTextFont(), cjk);
+        Assert.True(withCjk.TryGetFaceMetrics(chinese, 40, FontStyle.Normal, out FontFaceMetrics east));
+        Assert.True(withCjk.TryGetFaceMetrics(Font.defaultFont, 40, FontStyle.Normal, out FontFaceMetrics text));
+        if (cjk is not null)
+        {
+            Assert.True(new TrueTypeFontBackend(null, cjk).TryGetFaceMetrics(Font.defaultFont, 40, FontStyle.Normal, out FontFaceMetrics own));
+            Assert.Equal(own, east);
+            Assert.True(withCjk.TryRenderGlyph(chinese, 24, FontStyle.Normal, 0x5F00, out _));
+        }
+        else
+        {
+            Assert.Equal(text, east);
+        }
+        Assert.True(Backend().TryGetFaceMetrics(chinese, 40, FontStyle.Normal, out FontFaceMetrics fallback));
+        Assert.True(Backend().TryGetFaceMetrics(Font.defaultFont, 40, FontStyle.Normal, out FontFaceMetrics plain));
+        Assert.Equal(plain, fallback);
+    }
+
     [Fact]
     public void WithoutFontsTheBackendIsNotInstalled()
     {

@@ -21,6 +21,7 @@ public static class Program
         new PackageStep(),
         new CatalogueStep(),
         new ResourceStoreStep(),
+        new BuiltInAssetsStep(),
     ];
 
     public static int Main(string[] args)

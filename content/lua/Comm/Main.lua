@@ -3,6 +3,12 @@
 -- and removes the launch page; after a game it removes the return page's cover.
 -- Dotted, as the carousel asks for the module, so both find the same one.
 local MainPageUIController = require("MainApp.UI.MainPageUIController")
+local Book = require("Brindle.Book")
+
+-- The first card opens the colouring book.
+MainPageUIController.starters.colouring = function()
+    return Book.Open()
+end
 
 function Main()
     MainPageUIController.Show()

@@ -9,11 +9,13 @@ internal sealed class ResourceStore
     internal static readonly string[] TextExtensions = [".txt", ".bytes", ".json", ".xml", ".csv", ".html", ".htm", ".yaml", ".fnt"];
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_soundExtensions = [".wav", ".ogg", ".mp3"];
+    private const string FontSuffix = ".font.json";
 
     private readonly string _root;
     private readonly bool _keep;
     private readonly Dictionary<(string Path, BundleAssetKind Kind), EngineObject> _cache = [];
     private readonly Dictionary<string, Sprite> _fullSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _scenes;
 
     private ResourceStore(string root, bool keep)
@@ -41,6 +43,10 @@ internal sealed class ResourceStore
         if (type == typeof(Sprite))
         {
             return SpriteAt(path);
+        }
+        if (type == typeof(Font))
+        {
+            return FontAt(path);
         }
         foreach (BundleAssetKind kind in KindsFor(type))
         {
@@ -134,6 +140,7 @@ internal sealed class ResourceStore
     {
         _cache.Clear();
         _fullSprites.Clear();
+        _fonts.Clear();
     }
 
     /// <summary>The scene file of a name: a store path ("Scenes/Demo") or a bare scene name found anywhere in the store.</summary>
@@ -223,6 +230,34 @@ internal sealed class ResourceStore
             _ => Path.GetExtension(file),
         };
         return file[..^ext.Length];
+    }
+
+    // A font of the store is a description of the machine's fonts (".font.json").
+    private Font? FontAt(string path)
+    {
+        if (_fonts.TryGetValue(path, out Font? kept) && !kept.IsDestroyed)
+        {
+            return kept;
+        }
+        string? file = Existing(path, [FontSuffix]);
+        if (file is null)
+        {
+            return null;
+        }
+        try
+        {
+            Font font = Font.FromDescription(Path.GetFileName(path), File.ReadAllText(file));
+            if (_keep)
+            {
+                _fonts[path] = font;
+            }
+            return font;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Resources: the font '{path}' cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private Sprite? SpriteAt(string path)

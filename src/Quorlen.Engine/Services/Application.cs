@@ -101,6 +101,21 @@ public static class Application
 
     public static void Quit() => EngineHost.Current?.RequestQuit();
 
+    /// <summary>
+    /// Asks the user to allow the cameras or the microphone. The answer is known at once: a camera
+    /// backend tells whether its cameras are allowed; without one there is nothing to allow.
+    /// </summary>
+    public static AsyncOperation RequestUserAuthorization(UserAuthorization mode)
+    {
+        var operation = new AsyncOperation();
+        operation.Complete();
+        return operation;
+    }
+
+    /// <summary>Whether the user allows what <paramref name="mode"/> names.</summary>
+    public static bool HasUserAuthorization(UserAuthorization mode) =>
+        mode == UserAuthorization.WebCam && EngineHost.Current?.GetService<ICameraBackend>() is { Authorized: true };
+
     internal static void RaiseLog(string condition, string stackTrace, LogType type)
     {
         RaiseGuarded(HostEvents.Current.Log(threaded: false), condition, stackTrace, type);

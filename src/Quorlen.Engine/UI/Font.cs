@@ -42,6 +42,53 @@ public sealed class Font : EngineObject
 
     public bool dynamic => true;
 
+    /// <summary>
+    /// Asks the backend for the machine's Chinese, Japanese and Korean face first; where none is
+    /// installed the font is the machine's text font.
+    /// </summary>
+    public bool eastAsian { get; set; }
+
+    /// <summary>
+    /// A font described by a small JSON document (a ".font.json" of the resources):
+    /// <c>{"families": ["Noto Sans CJK SC", ...], "eastAsian": true, "size": 16}</c>. The fonts are the machine's.
+    /// </summary>
+    /// <exception cref="FormatException">The description is not such a document.</exception>
+    public static Font FromDescription(string name, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions
+            {
+                AllowTrailingCommas = true,
+                CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            });
+            System.Text.Json.JsonElement root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                throw new FormatException("a font description is an object");
+            }
+            string[] families = root.TryGetProperty("families", out System.Text.Json.JsonElement f) && f.ValueKind == System.Text.Json.JsonValueKind.Array
+                ? [.. f.EnumerateArray().Select(e => e.GetString() ?? "").Where(n => n.Length > 0)]
+                : [];
+            var font = new Font(families.Length > 0 ? families[0] : name)
+            {
+                fontNames = families.Length > 0 ? families : [name],
+                eastAsian = root.TryGetProperty("eastAsian", out System.Text.Json.JsonElement e) && e.ValueKind == System.Text.Json.JsonValueKind.True,
+            };
+            if (root.TryGetProperty("size", out System.Text.Json.JsonElement size) && size.TryGetInt32(out int px) && px > 0)
+            {
+                font.fontSize = px;
+            }
+            font.name = name;
+            return font;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new FormatException("not valid JSON: " + e.Message, e);
+        }
+    }
+
     /// <summary>The line height at <see cref="fontSize"/>, in pixels.</summary>
     public int lineHeight => (int)MathF.Round(FontCache.Metrics(this, fontSize, FontStyle.Normal).LineHeight);
 

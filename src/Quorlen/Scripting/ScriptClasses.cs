@@ -36,6 +36,7 @@ internal static class ScriptClasses
         DeclareTweening(r);
         DeclareFramework(r);
         DeclarePlatform(r);
+        DeclareColouring(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
         DeclareMedia(r);
@@ -108,6 +109,9 @@ internal static class ScriptClasses
         r.Declare<TextAsset>(Engine);
         r.Declare<AudioClip>(Engine);
         r.Declare<AudioSource>(Engine);
+        r.Declare<WebCamTexture>(Engine);
+        r.Declare<WebCamDevice>(Engine);
+        r.Declare<UserAuthorization>(Engine);
         r.Declare(typeof(Resources), Engine);
         r.Declare<Font>(Engine);
         r.Declare<FontStyle>(Engine);
@@ -291,6 +295,38 @@ internal static class ScriptClasses
         r.Declare<RateToolScript>();
         r.Declare<RuntimePermissionScript>();
         r.Declare<PERMISSION>();
+    }
+
+    // The colouring book's pages and widgets; UIManager comes before the catalogue's records,
+    // which sit in its table.
+    private static void DeclareColouring(ScriptRegistry r)
+    {
+        r.Declare<UIManager>();
+        r.Declare<PageType>();
+        r.Declare<PageViewEx>();
+        Nested(r, "PageViewEx", typeof(PageViewEx.VectorEvent));
+        r.Declare<PageItem>();
+        r.Declare<PageIndicator>();
+        r.Declare<HomePageScroll>();
+        r.Declare<StylePage>();
+        r.Declare<StylePageItem>();
+        r.Declare<StylePageScroll>();
+        r.Declare<StyleCard>();
+        r.Declare<PictureItem>();
+        r.Declare<FavoritePage>();
+        Nested(r, "FavoritePage", typeof(FavoritePage.Pages));
+        r.Declare<PreviewPage>();
+        r.Declare<SettingPage>();
+        r.Declare<ParentGatesPage>();
+        r.Declare<CommomManager>();
+        r.Declare(typeof(InputDispatcher));
+        r.Declare<UIButton>();
+        r.Declare<UIButtonClickedEvent>();
+        r.Declare<TextSpacing>();
+        r.Declare<Localization>();
+        r.Declare<TimeUp_WorldTime>();
+        r.Declare<CameraTest>();
+        r.Declare<Loading>();
     }
 
     private static void DeclarePackages(ScriptRegistry r)

@@ -101,29 +101,32 @@ public sealed class RecipeTests
         Assert.Contains("'H9' is not a note", e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Recipes_in_the_resource_store_become_what_they_describe_and_those_removed_go()
+    // The resource store and the loose files of the built-in assets folder are made alike.
+    [Theory]
+    [InlineData("resources", "Resources")]
+    [InlineData("assets", "StreamingAssets")]
+    public void Recipes_of_a_copied_folder_become_what_they_describe_and_those_removed_go(string step, string folder)
     {
         string root = Path.Combine(Path.GetTempPath(), "quorlen-tests", "recipes-" + Guid.NewGuid().ToString("N"));
         string content = Path.Combine(root, "content"), output = Path.Combine(root, "out");
         try
         {
-            Directory.CreateDirectory(Path.Combine(content, "Resources", "Launch"));
-            File.WriteAllText(Path.Combine(content, "Resources", "Launch", "dot.vector.json"), """{"width": 4, "height": 4, "shapes": [{"circle": [2, 2, 2], "fill": "#fff"}]}""");
-            File.WriteAllText(Path.Combine(content, "Resources", "Launch", "chime.sound.json"), """{"rate": 8000, "length": 0.1, "notes": [{"note": "C6"}]}""");
-            File.WriteAllText(Path.Combine(content, "Resources", "words.txt"), "hi");
+            Directory.CreateDirectory(Path.Combine(content, folder, "Launch"));
+            File.WriteAllText(Path.Combine(content, folder, "Launch", "dot.vector.json"), """{"width": 4, "height": 4, "shapes": [{"circle": [2, 2, 2], "fill": "#fff"}]}""");
+            File.WriteAllText(Path.Combine(content, folder, "Launch", "chime.sound.json"), """{"rate": 8000, "length": 0.1, "notes": [{"note": "C6"}]}""");
+            File.WriteAllText(Path.Combine(content, folder, "words.txt"), "hi");
             using var log = new StringWriter();
-            Assert.Equal(0, Program.Build(content, output, ["resources"], log, log));
-            string store = Path.Combine(output, "Resources");
+            Assert.Equal(0, Program.Build(content, output, [step], log, log));
+            string store = Path.Combine(output, folder);
             Assert.Equal(["Launch/chime.wav", "Launch/dot.png", "words.txt"],
                 Directory.EnumerateFiles(store, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(store, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
             var picture = new Texture2D(1, 1);
             Assert.True(picture.LoadImage(File.ReadAllBytes(Path.Combine(store, "Launch", "dot.png"))));
-            File.Delete(Path.Combine(content, "Resources", "Launch", "chime.sound.json"));
-            File.WriteAllText(Path.Combine(content, "Resources", "bad.vector.json"), "{}");
-            Assert.Equal(1, Program.Build(content, output, ["resources"], log, log));
+            File.Delete(Path.Combine(content, folder, "Launch", "chime.sound.json"));
+            File.WriteAllText(Path.Combine(content, folder, "bad.vector.json"), "{}");
+            Assert.Equal(1, Program.Build(content, output, [step], log, log));
             Assert.False(File.Exists(Path.Combine(store, "Launch", "chime.wav")));
-            Assert.Contains("Resources/bad.vector.json: ", log.ToString(), StringComparison.Ordinal);
+            Assert.Contains(folder + "/bad.vector.json: ", log.ToString(), StringComparison.Ordinal);
         }
         finally
         {

@@ -17,7 +17,7 @@ internal sealed class LaunchRun : IDisposable
 {
     private readonly DesktopPlayer _player;
 
-    public LaunchRun(PackagedApp app, string? server = null)
+    public LaunchRun(PackagedApp app, string? server = null, string? pictures = null)
     {
         Data = Path.Combine(Path.GetTempPath(), "quorlen-tests", "data-" + Guid.NewGuid().ToString("N"));
         var options = new EngineHostOptions
@@ -30,7 +30,12 @@ internal sealed class LaunchRun : IDisposable
             LogToConsole = false,
         };
         Log = new LogCapture();
-        _player = DesktopPlayer.Create(options, new DesktopSdkSettings { ContentBaseAddress = server, ReachabilityTimeout = TimeSpan.FromSeconds(3) });
+        _player = DesktopPlayer.Create(options, new DesktopSdkSettings
+        {
+            ContentBaseAddress = server,
+            ReachabilityTimeout = TimeSpan.FromSeconds(3),
+            PicturesFolder = pictures,
+        });
         DesktopPlayer.UseServer(Host, server);
         DesktopPlayer.ShowFirstScreen(new PlayerOptions());
     }

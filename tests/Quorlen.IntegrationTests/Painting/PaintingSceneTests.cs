@@ -30,7 +30,7 @@ public sealed class PaintingSceneTests : IDisposable
     private TestHost PackagedHost()
     {
         using var log = new StringWriter();
-        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, _output, ["scripts", "catalogues", "resources"], log, log) == 0, log.ToString());
+        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, _output, ["bundles", "scripts", "catalogues", "resources"], log, log) == 0, log.ToString());
         RepositoryFolders.CopyFolder(Path.Combine(RepositoryFolders.Content, "Resources"), Path.Combine(_output, "Resources"));
         var host = new TestHost(new EngineHostOptions
         {

@@ -17,53 +17,7 @@ public sealed class ResourceStoreStep : IPackagerStep
     public void Run(PackagerContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        string source = Path.Combine(context.ContentDir, FolderName);
-        string target = Path.Combine(context.OutputDir, FolderName);
-        var written = new List<string>();
-        if (Directory.Exists(source))
-        {
-            foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-                string name = Path.GetFileName(file);
-                string outRelative = RecipeFiles.IsRecipe(name)
-                    ? relative[..^name.Length] + RecipeFiles.OutputNameOf(name)
-                    : relative;
-                try
-                {
-                    byte[] data = RecipeFiles.Make(name, File.ReadAllBytes(file));
-                    context.WriteFile(Path.Combine(target, outRelative), data);
-                    written.Add(outRelative);
-                }
-                catch (FormatException e)
-                {
-                    context.Error($"{FolderName}/{relative}: {e.Message}");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    context.Error($"{FolderName}/{relative}: {e.Message}");
-                }
-            }
-        }
-        RemoveStale(context, target, written);
-        context.Info($"resources: {written.Count} file(s)");
-    }
-
-    private void RemoveStale(PackagerContext context, string target, List<string> written)
-    {
-        string record = Path.Combine(context.StateDir, RecordFile);
-        if (File.Exists(record))
-        {
-            foreach (string old in File.ReadAllLines(record).Where(l => l.Length > 0).Except(written, StringComparer.Ordinal))
-            {
-                string path = Path.GetFullPath(Path.Combine(target, old));
-                if (path.StartsWith(target + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
-                {
-                    File.Delete(path);
-                    context.Info($"{Name}: removed {old}");
-                }
-            }
-        }
-        context.WriteFile(record, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', written.Order(StringComparer.Ordinal)) + "\n"));
+        int written = RecipeFolder.Build(context, FolderName, RecordFile, Name);
+        context.Info($"resources: {written} file(s)");
     }
 }
