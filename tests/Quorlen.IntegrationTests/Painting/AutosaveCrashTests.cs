@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
-using PackagerProgram = Quorlen.Packager.Program;
 
 namespace Quorlen.IntegrationTests.Painting;
 
@@ -52,10 +51,8 @@ public sealed class AutosaveCrashTests(ITestOutputHelper output) : IDisposable
     [Trait("Category", "Campaign")]
     public void A_painting_killed_mid_stroke_resumes_with_every_step_saved_before_the_kill()
     {
-        using var log = new StringWriter();
-        string built = Path.Combine(_root, "built");
-        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, built, ["bundles", "scripts", "catalogues", "resources"], log, log) == 0, log.ToString());
-        RepositoryFolders.CopyFolder(Path.Combine(RepositoryFolders.Content, "Resources"), Path.Combine(built, "Resources"));
+        string built = PaintingContent.Folder;
+        Directory.CreateDirectory(_root);
         string script = Path.Combine(_root, "paint.txt");
         File.WriteAllText(script, Script);
 

@@ -1,8 +1,9 @@
 using Quorlen.Catalogue;
+using Quorlen.Colouring;
 using Quorlen.Desktop;
 using Quorlen.Engine;
+using Quorlen.Engine.UI;
 using Quorlen.Painting;
-using PackagerProgram = Quorlen.Packager.Program;
 
 namespace Quorlen.IntegrationTests.Painting;
 
@@ -12,32 +13,17 @@ namespace Quorlen.IntegrationTests.Painting;
 /// regions, the eraser and the bucket until it finishes, leaves its artwork and finished flag,
 /// and the back button leaves the scene), and the visit kept and resumed.
 /// </summary>
-public sealed class PaintingSceneTests : IDisposable
+public sealed class PaintingSceneTests
 {
-    private readonly string _output = Path.Combine(Path.GetTempPath(), "quorlen-tests", "painting-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    private static TestHost PackagedHost()
     {
-        try
-        {
-            Directory.Delete(_output, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private TestHost PackagedHost()
-    {
-        using var log = new StringWriter();
-        Assert.True(PackagerProgram.Build(RepositoryFolders.Content, _output, ["bundles", "scripts", "catalogues", "resources"], log, log) == 0, log.ToString());
-        RepositoryFolders.CopyFolder(Path.Combine(RepositoryFolders.Content, "Resources"), Path.Combine(_output, "Resources"));
+        string built = PaintingContent.Folder;
         var host = new TestHost(new EngineHostOptions
         {
-            StreamingAssetsPath = Path.Combine(_output, "StreamingAssets"),
-            ResourcesPath = Path.Combine(_output, "Resources"),
+            StreamingAssetsPath = Path.Combine(built, "StreamingAssets"),
+            ResourcesPath = Path.Combine(built, "Resources"),
         });
-        string server = new Uri(Path.Combine(_output, "ServerTree") + "/").AbsoluteUri;
+        string server = new Uri(Path.Combine(built, "ServerTree") + "/").AbsoluteUri;
         host.Host.SetService(new DownloaderSettings { BaseUrls = [server], ChinaBaseUrls = [server] });
         // The scripts as the main app's package installs them, where the Lua manager reads them.
         RepositoryFolders.CopyFolder(Path.Combine(Application.streamingAssetsPath, "lua"), Path.Combine(Application.persistentDataPath, "lua"));
@@ -129,5 +115,59 @@ public sealed class PaintingSceneTests : IDisposable
         Assert.Equal(painted, session.painter!.renderTexture!.surface!.Pixels.ToArray());
         host.RunFrames(60);
         Assert.Equal(painted, session.painter!.renderTexture!.surface!.Pixels.ToArray());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stroke_stays_in_the_region_where_it_began_unless_a_grown_up_switched_that_off(bool kept)
+    {
+        using TestHost host = PackagedHost();
+        using var log = new LogCapture();
+        if (!kept)
+        {
+            SQLite.Instance.SetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, false);
+        }
+        OpenPicture(host, log, 1, 1);
+        PaintSession session = Session();
+        Assert.Equal(kept, session.clipToRegion);
+        // From the middle of the cat's head out across its outline to the page beside it.
+        Play(host, """
+            tap 468 500
+            drag 204 380 40 380 0.3
+            wait 0.2
+            """);
+        RegionMap map = session.regions!;
+        int head = map.RegionAtTop((204 - 12) / 0.6f, (380 - 144) / 0.6f);
+        uint[] px = session.painter!.renderTexture!.surface!.Pixels.ToArray();
+        int outside = px.Where((p, i) => p != 0 && map.Ids[i] != head).Count();
+        Assert.True(px.Count(p => p != 0) > 2000);
+        Assert.True(kept ? outside == 0 : outside > 2000, $"{outside} pixels painted outside the head");
+    }
+
+    [Fact]
+    public void The_grown_ups_print_and_save_open_only_through_the_parent_gate()
+    {
+        using TestHost host = PackagedHost();
+        using var log = new LogCapture();
+        OpenPicture(host, log, 1, 1);
+        Assert.Null(GameObject.Find("GrownUps/Card"));
+        Play(host, "tap 486 72\nwait 0.6");
+        ParentGatesPage gate = EngineObject.FindObjectsOfType<ParentGatesPage>().Single();
+        Assert.Null(GameObject.Find("GrownUps/Card"));
+        GameObject wrong = gate.answerButtons.First(b => b.name != gate.m_result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameObject right = gate.answerButtons.First(b => b.name == gate.m_result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        gate.OnAnswerClick(wrong);
+        host.RunFrames(30);
+        Assert.Null(GameObject.Find("GrownUps/Card"));
+        gate.OnAnswerClick(right);
+        Assert.True(host.RunUntil(() => GameObject.Find("GrownUps/Card") is not null, 3f));
+        // Off a device nothing prints and nothing is saved; the panel says so, and Escape closes it.
+        Assert.Null(GameObject.Find("GrownUps/Card/Print"));
+        Play(host, "tap 270 430\nwait 0.2");
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text == "The picture could not be saved.");
+        Play(host, "key escape\nwait 0.3");
+        Assert.Null(GameObject.Find("GrownUps/Card"));
+        Assert.Equal("brindle_minigame", SceneManager.GetActiveScene().name);
     }
 }
