@@ -445,8 +445,10 @@ function Minigame:Update()
     local Input = UnityEngine.Input
     local pos = Input.mousePosition
     if Input.GetMouseButtonDown(0) then
-        -- A press on a button, the palette or the bars is not on the canvas.
-        local onCanvas = not EventSystems.EventSystem.current:IsPointerOverGameObject()
+        -- A press on a button, the palette or the bars is not on the canvas; nor is any press
+        -- while a pop-up holds the touches (the event system is off then).
+        local events = EventSystems.EventSystem.current
+        local onCanvas = events ~= nil and not events:IsPointerOverGameObject()
         self.stroking = false
         if onCanvas and self.tool == "bucket" then
             self:Fill(pos)

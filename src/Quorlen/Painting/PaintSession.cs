@@ -27,11 +27,11 @@ public sealed class PaintSession : MonoBehaviour
     ];
 
     /// <summary>How fast the bucket's disc grows, pixels a second.</summary>
-    public float fillSpeed = 2400f;
+    public float fillSpeed = 1500f;
 
     /// <summary>The shortest and longest a fill takes to cover its region, seconds.</summary>
-    public float fillMinSeconds = 0.15f;
-    public float fillMaxSeconds = 0.45f;
+    public float fillMinSeconds = 0.25f;
+    public float fillMaxSeconds = 0.6f;
 
     /// <summary>At most one cell picture written in the background per this many seconds.</summary>
     public float cellImageInterval = 2f;
