@@ -18,6 +18,12 @@ public static class StoreTables
 
     public const string IsRateUs = "israteus";
 
+    /// <summary>
+    /// In <see cref="Brindle"/>: whether the painting scene keeps a stroke inside the region where
+    /// it began (bool, true when absent); a grown-up turns it off for older children.
+    /// </summary>
+    public const string IsRegionClipOn = "isRegionClipOn";
+
     /// <summary>The rating table of an application version: 2.1.0 gives brindleversioninfo2dot1dot0.</summary>
     public static string VersionInfo(string version)
     {
