@@ -10,8 +10,10 @@ namespace Quorlen.Desktop;
 /// The figures of <c>--stats</c>: every frame's main-thread time (from the start of its step to
 /// the end of its drawing, without the wait for the next frame), the time from process start to
 /// the first frame and to the home screen (the scripts entered the "home" module), and the peak
-/// working set; with a window, also the interval between frames and the texture bytes uploaded.
-/// Printed as one line when the run ends.
+/// working set; with a window, also the interval between frames and the texture bytes uploaded;
+/// and for every screen the scripts enter after the home (a mini-game, the book), its own frames
+/// and the time from the tap that opened it to its first frame. Printed as one line when the run
+/// ends.
 /// </summary>
 internal sealed class RunStats
 {
@@ -26,6 +28,9 @@ internal sealed class RunStats
     private double? _firstFrame;
     private double? _home;
     private int? _homeFrame;
+    private double _lastPress = -1;
+    private string _module = "";
+    private readonly List<(string Module, double FromTap, List<double> Frames)> _visits = [];
 
     public RunStats()
     {
@@ -46,10 +51,28 @@ internal sealed class RunStats
         double now = _clock.Elapsed.TotalSeconds;
         _frameMs.Add((now - _frameStart) * 1000.0);
         _firstFrame ??= _startOffset + now;
-        if (_home is null && ModuleManager.IsInited && ModuleManager.Instance.currentModuleName == HomeModule)
+        if (Input.GetMouseButtonDown(0))
+        {
+            _lastPress = _frameStart;
+        }
+        string module = ModuleManager.IsInited ? ModuleManager.Instance.currentModuleName : "";
+        if (_home is null && module == HomeModule)
         {
             _home = _startOffset + now;
             _homeFrame = _frameMs.Count;
+        }
+        if (module != _module)
+        {
+            _module = module;
+            if (_home is not null && module is not (HomeModule or ""))
+            {
+                // The frame that entered the screen is the first one drawn with it.
+                _visits.Add((module, _lastPress < 0 ? double.NaN : now - _lastPress, []));
+            }
+        }
+        if (_visits.Count > 0 && _visits[^1].Module == module)
+        {
+            _visits[^1].Frames.Add(_frameMs[^1]);
         }
     }
 
@@ -67,8 +90,10 @@ internal sealed class RunStats
             $"; on the home screen {onHome.Count} frames, p50 {Pct(onHome, 0.50)} ms, p95 {Pct(onHome, 0.95)} ms, p99 {Pct(onHome, 0.99)} ms";
         string first = _firstFrame is { } f ? f.ToString("0.000", ci) + " s" : "-";
         string windowed = window is null ? "" : "; " + window.IntervalAndUploads();
+        string visits = string.Concat(_visits.Select(v => string.Create(ci,
+            $"; in {v.Module} {v.Frames.Count} frames, p50 {Pct(v.Frames, 0.50)} ms, p95 {Pct(v.Frames, 0.95)} ms, first frame {v.FromTap:0.000} s after the tap")));
         return string.Create(ci,
             $"Stats: {Frames} frames; frame time p50 {Pct(_frameMs, 0.50)} ms, p95 {Pct(_frameMs, 0.95)} ms, p99 {Pct(_frameMs, 0.99)} ms; " +
-            $"first frame {first} after process start; home screen {home}{homeFrames}{windowed}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
+            $"first frame {first} after process start; home screen {home}{homeFrames}{visits}{windowed}; peak working set {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
     }
 }

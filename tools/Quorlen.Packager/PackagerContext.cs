@@ -1,4 +1,7 @@
+using System.Text.Json;
+using Quorlen.Configuration;
 using Quorlen.Engine;
+using Quorlen.Packages;
 
 namespace Quorlen.Packager;
 
@@ -34,6 +37,49 @@ public sealed class PackagerContext
 
     /// <summary>A folder for what steps remember between runs (which files they wrote).</summary>
     public string StateDir => Path.Combine(OutputDir, ".packager");
+
+    /// <summary>
+    /// Where the bundles and script bundles of the packages that ship only on the server go, laid
+    /// out as in the built-in assets folder: not there, where the app would find them without a
+    /// download. The package step packs them from here.
+    /// </summary>
+    public string ServerOnlyDir => Path.Combine(StateDir, "server-only");
+
+    private IReadOnlySet<string>? _serverOnly;
+
+    /// <summary>
+    /// The packages of content/packages that are neither the main app nor built in by
+    /// "config.json"; empty when that cannot be read (the package step says why).
+    /// </summary>
+    public IReadOnlySet<string> ServerOnlyPackages => _serverOnly ??= ReadServerOnly();
+
+    /// <summary>The folder a file of the built-in folder's layout ("scratch/x.unity3d", "lua/lua_scratch.unity3d") is written to.</summary>
+    public string LayoutFolderOf(string relative) =>
+        ServerOnlyPackages.Any(n => PackageNames.Owns(n, relative)) ? ServerOnlyDir : StreamingAssetsDir;
+
+    private HashSet<string> ReadServerOnly()
+    {
+        string root = Path.Combine(ContentDir, "packages");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            Config config = Config.Parse(File.ReadAllText(Path.Combine(root, "config.json")));
+            var builtIn = new HashSet<string>(Config.SplitNames(config.iosLocalPro).Concat(Config.SplitNames(config.androidLocalPro)), StringComparer.Ordinal);
+            foreach (string dir in Directory.EnumerateDirectories(root))
+            {
+                string n = Path.GetFileName(dir);
+                if (n != PackageNames.MAINAPP && !n.StartsWith('.') && !builtIn.Contains(n) && PackageNames.IsUsableName(n))
+                {
+                    names.Add(n);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            names.Clear();
+        }
+        return names;
+    }
 
     public int ErrorCount { get; private set; }
     public int WrittenCount { get; private set; }

@@ -11,5 +11,9 @@ MainPageUIController.starters.colouring = function()
 end
 
 function Main()
+    -- A mini-game's scene starts its own script host in this fresh state: the screen is its.
+    if SubAppLoadingPage.IsSubApp() then
+        return
+    end
     MainPageUIController.Show()
 end

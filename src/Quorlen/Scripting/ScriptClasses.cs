@@ -332,6 +332,8 @@ internal static class ScriptClasses
     private static void DeclarePackages(ScriptRegistry r)
     {
         r.Declare<AppUpdateAndDownloader>();
+        // The home shows the progress of a game the background downloader is fetching.
+        r.Declare<AppBackgroundDownload>().Only("Instance", "IsInited", "getNowDownloadingApp");
     }
 
     // The app shell and the home carousel, with the bundles the home screen's scripts open.
@@ -342,6 +344,8 @@ internal static class ScriptClasses
         r.Declare<ModuleManager>();
         r.Declare(typeof(Messenger), "Tz2DC_Event");
         r.Declare<CustomSlider>();
+        // A mini-game's scene: the main app's start-up script leaves the screen to it.
+        r.Declare<SubAppLoadingPage>().Only("IsSubApp", "subApp");
     }
 
     // The painting scene reads the current picture from the catalogue and downloads through its downloader.

@@ -21,16 +21,17 @@ public sealed class LaunchEndToEndTests(PackagedApp app) : IClassFixture<Package
         Assert.True(run.Run(() => run.HomeShown), "no home screen; " + string.Join(" | ", run.Problems));
         Assert.Equal(["normal"], run.Finishes);
         Assert.Empty(run.Problems);
-        // The built-in main app and sub-apps are installed; the one only on the server is not.
+        // The built-in main app and sub-apps are installed; the one fetched on the first tap is not.
         Assert.True(File.Exists(Path.Combine(run.Data, "mainapp.txt")));
-        Assert.All(["balloon", "shapes", "scratch"], n => Assert.True(File.Exists(Path.Combine(run.Data, n + ".txt")), n));
-        Assert.False(File.Exists(Path.Combine(run.Data, "drums.txt")));
+        Assert.All(["balloon", "shapes"], n => Assert.True(File.Exists(Path.Combine(run.Data, n + ".txt")), n));
+        Assert.False(File.Exists(Path.Combine(run.Data, "scratch.txt")));
         GameObject home = GameObject.Find("Home")!;
         Transform row = home.transform.Find("Carousel")!;
         Assert.NotNull(row.GetComponent<Quorlen.Colouring.CustomSlider>());
         Assert.Equal(5, row.childCount);
         Assert.All(Enumerable.Range(0, 5), i => Assert.NotNull(row.GetChild(i).Find("titleParent/title")));
-        Assert.True(row.Find("Card_drums/titleParent/title/Badge")!.gameObject.activeSelf);
+        Assert.True(row.Find("Card_scratch/titleParent/title/Badge")!.gameObject.activeSelf);
+        Assert.False(row.Find("Card_balloon/titleParent/title/Badge")!.gameObject.activeSelf);
         Assert.Contains(run.Log.Of(LogType.Log), l => l == "Home: ready");
         // Once the home has faded in, the launch page and the start-up screen's links are gone.
         run.RunFrames(15);

@@ -105,6 +105,42 @@ public sealed class PackagerPackageTests : IDisposable
     }
 
     [Fact]
+    public void A_sub_app_only_on_the_server_stays_out_of_the_built_in_folder_and_the_main_app_lists_every_sub_app_with_its_size()
+    {
+        string output = Path.Combine(_root, "out");
+        Build(output);
+        string builtIn = Path.Combine(output, "StreamingAssets");
+        var config = Config.Parse(File.ReadAllText(Path.Combine(builtIn, "config.json")));
+        string[] all = [.. Directory.EnumerateDirectories(Path.Combine(_content, "packages")).Select(d => Path.GetFileName(d)!).Where(n => n != "mainapp").Order(StringComparer.Ordinal)];
+        string[] serverOnly = [.. all.Except(Config.SplitNames(config.iosLocalPro))];
+        Assert.NotEmpty(serverOnly);
+        string version = Path.Combine(output, "ServerTree", "ios", "production", "1");
+        foreach (string n in serverOnly)
+        {
+            // Nothing of it where the app reads built-in content: not its bundles, scripts or archives.
+            Assert.False(Directory.Exists(Path.Combine(builtIn, n)), n);
+            Assert.Empty(Directory.EnumerateFiles(Path.Combine(builtIn, "lua"), "lua_" + n + "*"));
+            Assert.Empty(Directory.EnumerateFiles(builtIn, n + "*"));
+            // On the server whole: its scripts, bundles and raw files, listed in its manifest.
+            string[] listed = [.. VersionManifest.Parse(File.ReadAllText(Path.Combine(version, n + ".txt"))).Select(e => e.Path)];
+            Assert.Contains("lua/lua_" + n + ".unity3d", listed);
+            Assert.Contains(listed, p => p.StartsWith(n + "/", StringComparison.Ordinal));
+            Assert.Contains(listed, p => p.StartsWith(n + "raw/", StringComparison.Ordinal));
+        }
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(version, SubAppList.PathInMainApp)));
+        System.Text.Json.JsonElement list = doc.RootElement.GetProperty("subapps");
+        Assert.Equal(all, list.EnumerateObject().Select(p => p.Name));
+        foreach (string n in all)
+        {
+            long archives = PackageNames.Archives(n).Where(a => File.Exists(Path.Combine(version, a))).Sum(a => new FileInfo(Path.Combine(version, a)).Length);
+            Assert.Equal(archives, list.GetProperty(n).GetProperty("size").GetInt64());
+            Assert.Equal(1, list.GetProperty(n).GetProperty("version").GetInt32());
+        }
+        Assert.Contains(VersionManifest.Parse(File.ReadAllText(Path.Combine(builtIn, "mainapp.txt"))), e => e.Path == SubAppList.PathInMainApp);
+    }
+
+    [Fact]
     public void The_same_content_builds_the_same_bytes_and_an_unchanged_file_keeps_its_signature()
     {
         string a = Path.Combine(_root, "a"), b = Path.Combine(_root, "b");
@@ -114,12 +150,14 @@ public sealed class PackagerPackageTests : IDisposable
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
         Assert.All(first.Where(f => !f.Key.EndsWith(".sig", StringComparison.Ordinal)), f => Assert.Equal(f.Value, second[f.Key]));
 
-        File.AppendAllText(Path.Combine(_content, "packages", "shapes", "raw", "about.txt"), "more\n");
+        File.WriteAllText(Path.Combine(_content, "packages", "shapes", "raw", "more.txt"), "one more file of the shapes game\n");
         PackagerContext again = Build(a);
         Dictionary<string, byte[]> third = Files(a);
         string shapesManifestSig = "ServerTree/ios/production/1/shapes.txt.sig";
         Assert.NotEqual(first[shapesManifestSig], third[shapesManifestSig]);
-        Assert.Equal(first["ServerTree/ios/production/1/mainapp.txt.sig"], third["ServerTree/ios/production/1/mainapp.txt.sig"]);
+        // The main app lists the sub-apps with their sizes, so it carries the change too.
+        string list = "ServerTree/ios/production/1/" + SubAppList.PathInMainApp;
+        Assert.NotEqual(first[list], third[list]);
         Assert.Equal(first["ServerTree/ios/production/1/balloon.zip.txt.sig"], third["ServerTree/ios/production/1/balloon.zip.txt.sig"]);
 
         PackagerContext unchanged = Build(a);
@@ -133,9 +171,9 @@ public sealed class PackagerPackageTests : IDisposable
     {
         string output = Path.Combine(_root, "out");
         Build(output);
-        string raw = Path.Combine(output, "ServerTree", "ios", "test", "1", "balloonraw", "about.txt");
+        string raw = Path.Combine(output, "ServerTree", "ios", "test", "1", "balloonraw", "balloons.json");
         Assert.True(File.Exists(raw));
-        File.Delete(Path.Combine(_content, "packages", "balloon", "raw", "about.txt"));
+        File.Delete(Path.Combine(_content, "packages", "balloon", "raw", "balloons.json"));
         Build(output);
         Assert.False(File.Exists(raw));
         Assert.False(File.Exists(Path.Combine(output, "StreamingAssets", "balloonraw.zip")));

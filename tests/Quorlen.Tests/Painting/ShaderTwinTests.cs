@@ -31,7 +31,7 @@ public sealed class ShaderTwinTests : IDisposable
         return t;
     }
 
-    public static TheoryData<string> Cases => new() { "pen", "pen erasing", "pen cut-off", "scribble", "scribble masked", "overlay", "canvas", "canvas masked" };
+    public static TheoryData<string> Cases => new() { "pen", "pen erasing", "pen cut-off", "scribble", "scribble masked", "overlay", "canvas", "canvas masked", "mesh canvas" };
 
     private static Material MaterialFor(string name)
     {
@@ -61,6 +61,10 @@ public sealed class ShaderTwinTests : IDisposable
                 m.SetFloat("_BlendSrc", 5);
                 m.SetFloat("_BlendDst", 10);
                 break;
+            case "mesh canvas":
+                m = new Material(Shader.Find(PaintShaders.MeshCanvas)!) { color = new Color(0.9f, 1f, 0.8f, 1f) };
+                m.SetTexture("_RenderTex", painted);
+                break;
             default:
                 m = new Material(Shader.Find(PaintShaders.Canvas)!) { mainTexture = painted, color = new Color(1f, 0.8f, 0.6f, 0.9f) };
                 if (name == "canvas masked")
@@ -87,6 +91,11 @@ public sealed class ShaderTwinTests : IDisposable
             uv = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)],
             triangles = [0, 1, 2, 2, 3, 0],
         };
+        if (name == "mesh canvas")
+        {
+            // The light a painted mesh carries in its vertex colours.
+            quad.colors = [new(1f, 1f, 1f, 1f), new(0.5f, 0.6f, 0.7f, 1f), new(0.3f, 0.3f, 0.3f, 1f), new(0.8f, 0.4f, 0.9f, 1f)];
+        }
         var background = new Color(0.2f, 0.25f, 0.3f, 1f);
         _window.Drawing += p =>
         {

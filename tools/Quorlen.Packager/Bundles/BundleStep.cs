@@ -28,8 +28,7 @@ public sealed class BundleStep : IPackagerStep
         {
             if (Pack(source, context) is { } bytes)
             {
-                context.WriteFile(Path.Combine(context.StreamingAssetsDir, source.Name), bytes);
-                written.Add(source.Name);
+                Write(context, source.Name, bytes, written);
             }
         }
         foreach (IGrouping<string, BundleSource> folder in sources.GroupBy(s => s.Folder).OrderBy(g => g.Key, StringComparer.Ordinal))
@@ -38,11 +37,22 @@ public sealed class BundleStep : IPackagerStep
             CheckDependencies(folder, context);
             var builder = new AssetBundleBuilder(manifestName);
             builder.AddManifest(AssetBundleManifest.Create(folder.Select(s => new KeyValuePair<string, IReadOnlyList<string>>(s.FileName, s.Dependencies))));
-            context.WriteFile(Path.Combine(context.StreamingAssetsDir, manifestName), builder.Build());
-            written.Add(manifestName);
+            Write(context, manifestName, builder.Build(), written);
         }
         context.RemoveStale(RecordFile, written, Name);
-        context.Info($"bundles: {sources.Count} bundle(s) in {written.Count - sources.Count} folder(s)");
+        context.Info($"bundles: {sources.Count} bundle(s) in {sources.GroupBy(s => s.Folder).Count()} folder(s)");
+    }
+
+    // The built-in folder keeps only what is built in; the bundles of a package that ships only
+    // on the server wait for the package step out of it.
+    private static void Write(PackagerContext context, string name, byte[] bytes, List<string> written)
+    {
+        string folder = context.LayoutFolderOf(name);
+        context.WriteFile(Path.Combine(folder, name), bytes);
+        if (folder == context.StreamingAssetsDir)
+        {
+            written.Add(name);
+        }
     }
 
     /// <summary>The manifest bundle of a folder: "a/b" has "a/b/b"; the top has "StreamingAssets".</summary>

@@ -68,13 +68,17 @@ internal static class PackageContent
             {
                 Name = n,
                 Version = version,
-                Scripts = ScriptBundles(context.StreamingAssetsDir, n, subApps),
-                Assets = [.. Below(Path.Combine(context.StreamingAssetsDir, n), PackageNames.AssetFolder(n)).Concat(Below(Path.Combine(dir, "assets"), PackageNames.AssetFolder(n)))],
+                Scripts = ScriptBundles(BuiltFolder(context, n), n, subApps),
+                Assets = [.. Below(Path.Combine(BuiltFolder(context, n), n), PackageNames.AssetFolder(n)).Concat(Below(Path.Combine(dir, "assets"), PackageNames.AssetFolder(n)))],
                 Raw = Below(Path.Combine(dir, "raw"), PackageNames.RawFolder(n)),
             });
         }
         return new Plan(configJson, packages, builtIn);
     }
+
+    // Where the earlier steps wrote package n's bundles and script bundles.
+    private static string BuiltFolder(PackagerContext context, string n) =>
+        context.ServerOnlyPackages.Contains(n) ? context.ServerOnlyDir : context.StreamingAssetsDir;
 
     // The script bundles of the built-in folder's "lua" that belong to package n.
     private static List<PackageFile> ScriptBundles(string builtIn, string n, string[] subApps)

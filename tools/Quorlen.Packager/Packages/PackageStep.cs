@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quorlen.Packager.Signing;
+using Quorlen.Packages;
 
 namespace Quorlen.Packager.Packages;
 
@@ -38,15 +39,17 @@ public sealed class PackageStep : IPackagerStep
             return;
         }
         var built = new List<BuiltPackage>();
-        foreach (PackageSource source in plan.Packages)
+        // The sub-apps first: the main app lists them, with their sizes, among its raw files.
+        foreach (PackageSource source in plan.Packages.OrderBy(p => p.Name == PackageNames.MAINAPP))
         {
+            PackageSource package = source.Name == PackageNames.MAINAPP ? SubAppList.AddTo(source, built) : source;
             try
             {
-                built.Add(PackageBuilder.Build(source));
+                built.Add(PackageBuilder.Build(package));
             }
             catch (InvalidDataException e)
             {
-                context.Error($"{PackageContent.Folder}/{source.Name}: {e.Message}");
+                context.Error($"{PackageContent.Folder}/{package.Name}: {e.Message}");
             }
         }
         if (context.ErrorCount > 0)

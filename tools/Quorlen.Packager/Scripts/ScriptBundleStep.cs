@@ -83,8 +83,13 @@ public sealed class ScriptBundleStep : IPackagerStep
             {
                 builder.Add(asset, BundleAssetKind.Text, data);
             }
-            context.WriteFile(Path.Combine(context.StreamingAssetsDir, bundle), builder.Build());
-            written.Add(bundle);
+            // The scripts of a package that ships only on the server stay out of the built-in folder.
+            string folder = context.LayoutFolderOf(bundle);
+            context.WriteFile(Path.Combine(folder, bundle), builder.Build());
+            if (folder == context.StreamingAssetsDir)
+            {
+                written.Add(bundle);
+            }
         }
         context.RemoveStale(RecordFile, written, Name);
         context.Info($"scripts: {scripts} script(s) in {written.Count} bundle(s)");

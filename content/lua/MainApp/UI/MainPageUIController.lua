@@ -20,7 +20,7 @@ MainPageUIController.cards = {
     { id = "balloon", app = "balloon", sound = "tap_balloon" },
     { id = "shapes", app = "shapes", sound = "tap_shapes" },
     { id = "scratch", app = "scratch", sound = "tap_scratch" },
-    { id = "drums", app = "drums", sound = "tap_drums", remote = true },
+    { id = "toys", app = "toys", sound = "tap_toys", remote = true },
 }
 
 -- Where a card starts what it opens: a function(card) per card id that returns true when it
@@ -103,14 +103,16 @@ function MainPageUIController.Build(bundle)
     self.soon = find(go, "Soon")
     self.centred = 1
     self.sounds = {}
-    for _, name in ipairs({ "centre", "back", "soon", "tap_colouring", "tap_balloon", "tap_shapes", "tap_scratch", "tap_drums" }) do
+    for _, name in ipairs({ "centre", "back", "soon", "tap_colouring", "tap_balloon", "tap_shapes", "tap_scratch", "tap_toys" }) do
         self.sounds[name] = bundle:LoadAsset(name, typeof(UnityEngine.AudioClip))
     end
     local play = component(find(go, "Play"), UI.Button)
     play.onClick:AddListener(function() self:Open(self.centred) end)
     local back = component(find(go, "Soon/Back"), UI.Button)
     back.onClick:AddListener(function() self:CloseSoon() end)
-    self:ShowBadges()
+    self.bundle = bundle
+    -- The game cards' states (installed, downloading, on the server) and their starters.
+    self.games = require("MainApp.UI.GameCards").Attach(self, MainPageUIController)
     if self.group then
         self.group.alpha = 0
     end
@@ -148,38 +150,6 @@ function MainPageUIController:Reveal(launch)
             self.slider:GoCenter(1)
         end
     end)
-end
-
--- A cloud on the cards of games that are not installed yet: they come from the internet. The
--- cloud fades with its card as the card moves away from the middle.
-function MainPageUIController:ShowBadges()
-    local engine = AppUpdateAndDownloader or Tz_ScriptFramework.AppUpdateAndDownloader
-    self.badges = {}
-    for _, card in ipairs(MainPageUIController.cards) do
-        local title = find(self.gameObject, "Carousel/Card_" .. card.id .. "/titleParent/title")
-        local badge = title and find(title, "Badge")
-        if badge then
-            local installed = card.app ~= nil and engine ~= nil and engine.Instance:IsAppIsInstalled(card.app)
-            badge:SetActive(card.remote == true and not installed)
-            if badge.activeSelf then
-                self.badges[#self.badges + 1] = { badge = component(badge, UI.Image), title = component(title, UI.Image) }
-            end
-        end
-    end
-    if #self.badges > 0 then
-        UpdateBeat:Add(self.FadeBadges, self)
-    end
-end
-
-function MainPageUIController:FadeBadges()
-    -- A destroyed object prints as "null".
-    if tostring(self.gameObject) == "null" then
-        UpdateBeat:Remove(self.FadeBadges, self)
-        return
-    end
-    for _, b in ipairs(self.badges) do
-        b.badge.color = b.title.color
-    end
 end
 
 function MainPageUIController:PlaySound(name)

@@ -1,8 +1,0 @@
--- The balloon mini-game's entry module; a placeholder until the game itself is written.
-local Start = {}
-
-function Start.Enter()
-    return "balloon"
-end
-
-return Start

@@ -1,8 +1,0 @@
--- The scratch mini-game's entry module; a placeholder until the game itself is written.
-local Start = {}
-
-function Start.Enter()
-    return "scratch"
-end
-
-return Start

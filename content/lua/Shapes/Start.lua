@@ -1,8 +1,0 @@
--- The shapes mini-game's entry module; a placeholder until the game itself is written.
-local Start = {}
-
-function Start.Enter()
-    return "shapes"
-end
-
-return Start
