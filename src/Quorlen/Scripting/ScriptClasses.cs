@@ -1,12 +1,10 @@
 using System.Collections;
 using Quorlen.Catalogue;
-using Quorlen.Colouring;
 using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
-using Quorlen.Launch;
 using Quorlen.Media;
 using Quorlen.Packages;
 using Quorlen.Painting;
@@ -36,13 +34,39 @@ internal static class ScriptClasses
         DeclareTweening(r);
         DeclareFramework(r);
         DeclarePlatform(r);
-        DeclareColouring(r);
+        // The rooms above the script layer, before the catalogue: its records sit in the table
+        // of the colouring book's UIManager.
+        DeclareRooms(r);
         DeclareCatalogue(r);
         DeclarePackages(r);
         DeclareMedia(r);
         DeclareSprite2D(r);
         DeclarePainting(r);
-        DeclareLaunch(r);
+    }
+
+    // Every IScriptRoom of this assembly, in the order of their names so that a build declares
+    // the same way each time.
+    private static void DeclareRooms(ScriptRegistry r)
+    {
+        var declare = typeof(ScriptClasses).GetMethod(nameof(DeclareRoom), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        foreach (Type room in typeof(ScriptClasses).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !t.IsInterface && t.IsAssignableTo(typeof(IScriptRoom)))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            declare.MakeGenericMethod(room).Invoke(null, [r]);
+        }
+    }
+
+    private static void DeclareRoom<T>(ScriptRegistry r)
+        where T : IScriptRoom => T.Declare(r);
+
+    /// <summary>Declares enumerations and other types nested in a declared class under its table.</summary>
+    internal static void Nested(ScriptRegistry r, string classPath, params Type[] types)
+    {
+        foreach (Type t in types)
+        {
+            r.Declare(t, classPath);
+        }
     }
 
     // Types scripts only receive: host events, types, arrays and collections.
@@ -240,13 +264,6 @@ internal static class ScriptClasses
     }
 
     // Nested enums sit in their class table (UnityEngine.UI.Image.Type.Filled); declared after the class.
-    private static void Nested(ScriptRegistry r, string classPath, params Type[] types)
-    {
-        foreach (Type t in types)
-        {
-            r.Declare(t, classPath);
-        }
-    }
 
     private static void DeclareTweening(ScriptRegistry r)
     {
@@ -299,35 +316,6 @@ internal static class ScriptClasses
 
     // The colouring book's pages and widgets; UIManager comes before the catalogue's records,
     // which sit in its table.
-    private static void DeclareColouring(ScriptRegistry r)
-    {
-        r.Declare<UIManager>();
-        r.Declare<PageType>();
-        r.Declare<PageViewEx>();
-        Nested(r, "PageViewEx", typeof(PageViewEx.VectorEvent));
-        r.Declare<PageItem>();
-        r.Declare<PageIndicator>();
-        r.Declare<HomePageScroll>();
-        r.Declare<StylePage>();
-        r.Declare<StylePageItem>();
-        r.Declare<StylePageScroll>();
-        r.Declare<StyleCard>();
-        r.Declare<PictureItem>();
-        r.Declare<FavoritePage>();
-        Nested(r, "FavoritePage", typeof(FavoritePage.Pages));
-        r.Declare<PreviewPage>();
-        r.Declare<SettingPage>();
-        r.Declare<ParentGatesPage>();
-        r.Declare<CommomManager>();
-        r.Declare(typeof(InputDispatcher));
-        r.Declare<UIButton>();
-        r.Declare<UIButtonClickedEvent>();
-        r.Declare<TextSpacing>();
-        r.Declare<Localization>();
-        r.Declare<TimeUp_WorldTime>();
-        r.Declare<CameraTest>();
-        r.Declare<Loading>();
-    }
 
     private static void DeclarePackages(ScriptRegistry r)
     {
@@ -337,16 +325,6 @@ internal static class ScriptClasses
     }
 
     // The app shell and the home carousel, with the bundles the home screen's scripts open.
-    private static void DeclareLaunch(ScriptRegistry r)
-    {
-        r.Declare<AssetBundle>(Engine);
-        r.Declare<GlobalManager>();
-        r.Declare<ModuleManager>();
-        r.Declare(typeof(Messenger), "Tz2DC_Event");
-        r.Declare<CustomSlider>();
-        // A mini-game's scene: the main app's start-up script leaves the screen to it.
-        r.Declare<SubAppLoadingPage>().Only("IsSubApp", "subApp");
-    }
 
     // The painting scene reads the current picture from the catalogue and downloads through its downloader.
     private static void DeclareCatalogue(ScriptRegistry r)
