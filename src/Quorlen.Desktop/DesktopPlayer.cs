@@ -57,6 +57,7 @@ internal sealed class DesktopPlayer : IDisposable
             TestMode = options.TestMode,
             AddressDocument = document,
             PicturesFolder = options.PicturesDir,
+            PrintCommand = options.PrintCommand,
             // The device is online exactly when the content server answers.
             ContentBaseAddress = options.Server,
         };

@@ -30,6 +30,9 @@ internal sealed record PlayerOptions
     /// <summary>The album root instead of the user's pictures folder.</summary>
     public string? PicturesDir { get; init; }
 
+    /// <summary>The print command instead of "lp".</summary>
+    public string? PrintCommand { get; init; }
+
     /// <summary>A script of pointer and key actions to play into the input (see InputScript).</summary>
     public string? InputScriptFile { get; init; }
 

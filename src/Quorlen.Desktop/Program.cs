@@ -46,6 +46,10 @@ public static class Program
         {
             Description = "The album folder for saved pictures (default: the user's pictures folder).",
         };
+        var printCommand = new Option<string?>("--print-command")
+        {
+            Description = "The command finished pictures are printed with, given the picture's file (default: lp where the system has it).",
+        };
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Play a script of pointer and key actions (press, move, release, tap, drag, key, wait, waitframes, screenshot, quit) in 540 x 960 design coordinates.",
@@ -105,6 +109,7 @@ public static class Program
             testMode,
             addressDocument,
             picturesDir,
+            printCommand,
             inputScript,
             server,
             contentDemo,
@@ -127,6 +132,7 @@ public static class Program
             TestMode = parse.GetResult(testMode) is null ? null : parse.GetValue(testMode) ?? true,
             AddressDocumentFile = parse.GetValue(addressDocument),
             PicturesDir = parse.GetValue(picturesDir),
+            PrintCommand = parse.GetValue(printCommand),
             InputScriptFile = parse.GetValue(inputScript),
             Server = parse.GetValue(server),
             ContentDemo = parse.GetValue(contentDemo),

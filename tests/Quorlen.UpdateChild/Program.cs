@@ -13,7 +13,8 @@ namespace Quorlen.UpdateChild;
 /// "alpha" and "beta". With --kill-at N the process kills itself, without any clean-up, at the
 /// N-th point it passes (each frame and each step of an install is one), with --kill-step N at
 /// the N-th step of an install; without either, it prints how many points the job passed, which
-/// of them were install steps, how many install steps there were, and how it ended.
+/// of them were install steps, how many install steps there were, and how it ended. The jobs
+/// "paint" and "resume" run the painting scene instead (<see cref="PaintJob"/>).
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,10 @@ public static class Program
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             options[args[i]] = args[i + 1];
+        }
+        if (options.GetValueOrDefault("--job") is "paint" or "resume")
+        {
+            return PaintJob.Run(options);
         }
         string[] required = ["--data", "--streaming", "--key", "--server", "--job"];
         if (required.Any(r => !options.ContainsKey(r)))

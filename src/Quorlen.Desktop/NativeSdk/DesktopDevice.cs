@@ -21,6 +21,7 @@ internal sealed class DesktopDevice
     private readonly bool _testMode;
     private readonly bool _inChina;
     private readonly string _addressDocument;
+    private readonly DesktopPrinter _printer;
 
     public DesktopDevice(DesktopNativeSdk sdk, DesktopSdkSettings settings, IDesktopNotices notices, DesktopSdkState state, string persistentData)
     {
@@ -35,7 +36,10 @@ internal sealed class DesktopDevice
         _testMode = settings.TestMode ?? state.TestMode ?? false;
         _inChina = settings.InChina;
         _addressDocument = settings.AddressDocument ?? state.AddressDocument ?? "";
+        _printer = new DesktopPrinter(settings.PrintCommand, persistentData, sdk.OnMainThread);
     }
+
+    public DesktopPrinter Printer => _printer;
 
     public string PicturesFolder => _picturesFolder;
     public string SharesFolder => _sharesFolder;
@@ -74,6 +78,8 @@ internal sealed class DesktopDevice
         m[NativeNames.ListAssetFiles] = a => ListAssetFiles(NativeArgs.Text(a, 0));
         m[NativeNames.GetFreeSpace] = _ => FreeSpace();
         m[NativeNames.GetCountryCode] = _ => RegionInfo.CurrentRegion.TwoLetterISORegionName;
+        m[NativeNames.CanPrint] = _ => _printer.Available;
+        m[NativeNames.PrintImage] = a => _printer.Print(NativeArgs.Text(a, 0));
     }
 
     /// <summary>"requestRuntimePermissionsForUnity3D": a desktop grants every permission.</summary>

@@ -65,6 +65,9 @@ internal sealed class DesktopNativeSdk : INativePlatform, IDisposable
 
     public bool IsDevice => true;
 
+    /// <summary>Runs work on the main thread between frames (for answers that come from other threads).</summary>
+    public void OnMainThread(Action work) => _host.Dispatcher.Post(work);
+
     public DesktopDevice Device { get; }
     public DesktopAnalytics Analytics { get; }
 

@@ -24,6 +24,9 @@ internal sealed record DesktopSdkSettings
     /// <summary>Where shared images go; default: "native/shared" under the persistent data folder.</summary>
     public string? SharesFolder { get; init; }
 
+    /// <summary>The print command pictures go to: a name on the PATH or a full path; default "lp".</summary>
+    public string? PrintCommand { get; init; }
+
     /// <summary>How long the reachability probe of an http address may take.</summary>
     public TimeSpan ReachabilityTimeout { get; init; } = TimeSpan.FromSeconds(5);
 }

@@ -3,7 +3,9 @@ namespace Quorlen.Engine.EventSystems;
 /// <summary>
 /// The pointer input module: the mouse (pointer -1, which is also finger 0) and further fingers
 /// become pointer down, up, click, enter, exit, begin drag, drag, end drag, drop and scroll
-/// events for the element under them.
+/// events for the element under them. The keyboard reaches the same controls: arrows move a
+/// focus ring, Enter or Space press, Escape goes back (<see cref="KeyboardNavigation"/>), while
+/// the event system sends navigation events.
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
@@ -12,6 +14,10 @@ public class StandaloneInputModule : BaseInputModule
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastResult> _hits = [];
+    private KeyboardNavigation? _keyboard;
+
+    /// <summary>Whether the keyboard's focus ring shows now.</summary>
+    public bool isKeyboardFocusShown => _keyboard?.Active ?? false;
 
     /// <summary>Pointer data of a pointer, when it has any (for tests and tools).</summary>
     public PointerEventData? GetPointerData(int pointerId) => _pointers.GetValueOrDefault(pointerId == 0 ? kMouseLeftId : pointerId);
@@ -26,6 +32,14 @@ public class StandaloneInputModule : BaseInputModule
                 ProcessTouch(t);
             }
         }
+        if (eventSystem.sendNavigationEvents)
+        {
+            (_keyboard ??= new KeyboardNavigation(eventSystem)).Process();
+        }
+        else
+        {
+            _keyboard?.Hide();
+        }
     }
 
     public override bool IsPointerOverGameObject(int pointerId)
@@ -36,6 +50,7 @@ public class StandaloneInputModule : BaseInputModule
 
     public override void DeactivateModule()
     {
+        _keyboard?.Hide();
         foreach (PointerEventData data in _pointers.Values.ToArray())
         {
             HandlePointerExitAndEnter(data, null);

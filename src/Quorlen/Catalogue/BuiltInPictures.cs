@@ -4,13 +4,14 @@ using Quorlen.Engine;
 namespace Quorlen.Catalogue;
 
 /// <summary>
-/// The pictures shipped in the built-in assets folder (a picture's "line.png" and "mask.png"
-/// with their "md5.txt" in its "/Data/{0}/{1}_{2}" folder there), so the book works offline:
+/// The pictures shipped in the built-in assets folder (a picture's "line.png" and "mask.png",
+/// and "regions.png" where its list names one, with their "md5.txt" in its "/Data/{0}/{1}_{2}"
+/// folder there), so the book works offline:
 /// a picture opened without its files in the data folder takes them from there.
 /// </summary>
 public static class BuiltInPictures
 {
-    private static readonly string[] s_files = [Downloader.LineFile, Downloader.MaskFile];
+    private static readonly string[] s_files = [Downloader.LineFile, Downloader.MaskFile, Downloader.RegionsFile];
 
     /// <summary>Whether the built-in folder holds the picture.</summary>
     public static bool Has(string name, int index) =>
@@ -42,6 +43,10 @@ public static class BuiltInPictures
             var checkedFiles = new List<(string File, byte[] Bytes)>();
             foreach (string file in s_files)
             {
+                if (file == Downloader.RegionsFile && !manifest.ContainsKey("/Raw" + folder + "/" + file))
+                {
+                    continue;
+                }
                 byte[] bytes = File.ReadAllBytes(CataloguePaths.GetSteamingPath(folder, file));
                 string key = "/Raw" + folder + "/" + file;
                 if (!manifest.TryGetValue(key, out string? md5) || md5 != Convert.ToHexStringLower(MD5.HashData(bytes)))

@@ -22,6 +22,9 @@ public sealed class Downloader : MonoBehaviour
     public const string LineFile = "line.png";
     public const string MaskFile = "mask.png";
 
+    /// <summary>The picture's region map, fetched when its MD5 list names it (older pictures have none).</summary>
+    public const string RegionsFile = "regions.png";
+
     private const int AttemptsPerServer = 3;
     private const string RemoteConfigError = "============RemoteConfig Error==============";
     private const string SignatureSuffix = ".sig";
@@ -259,7 +262,8 @@ public sealed class Downloader : MonoBehaviour
 
     /// <summary>
     /// A task fetching one picture's "md5.txt", "line.png" and "mask.png" and checking both
-    /// pictures against the manifest; three attempts per server. A picture only takes its place
+    /// pictures against the manifest, and "regions.png" too when the manifest lists it; three
+    /// attempts per server. A picture only takes its place
     /// once it matched, so a failed attempt never leaves a file the data check would accept.
     /// Start it on the downloader: <c>StartCoroutine(DownloadFileGroup(...))</c>.
     /// </summary>
@@ -292,8 +296,12 @@ public sealed class Downloader : MonoBehaviour
             for (int attempt = 0; attempt < AttemptsPerServer; attempt++)
             {
                 bool complete = true;
-                foreach (string file in new[] { ManifestFile, LineFile, MaskFile })
+                foreach (string file in new[] { ManifestFile, LineFile, MaskFile, RegionsFile })
                 {
+                    if (file == RegionsFile && !manifest.ContainsKey(GetMD5Key(folder, file)))
+                    {
+                        break;
+                    }
                     Directory.CreateDirectory(Application.persistentDataPath + folder);
                     string target = GetPath(folder, file);
                     bool picture = file != ManifestFile;

@@ -39,6 +39,12 @@ public static class StoreTables
     /// <summary>The local day on which a grown-up let play go on past the limit.</summary>
     public const string BreakDismissedDay = "breakDismissedDay";
 
+    /// <summary>
+    /// In <see cref="Brindle"/>: whether the painting scene keeps a stroke inside the region where
+    /// it began (bool, true when absent); a grown-up turns it off for older children.
+    /// </summary>
+    public const string IsRegionClipOn = "isRegionClipOn";
+
     /// <summary>The rating table of an application version: 2.1.0 gives brindleversioninfo2dot1dot0.</summary>
     public static string VersionInfo(string version)
     {

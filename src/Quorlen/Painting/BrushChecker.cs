@@ -47,6 +47,38 @@ public abstract class BrushChecker : MonoBehaviour
 
     private protected abstract void FindPainter();
 
+    // The region the painter keeps its current stroke to, when it does: only its points may clear.
+    private protected virtual (RegionMap Map, int Region)? Clip => null;
+
+    /// <summary>Clears every point lying in one region of the map (a region filled at once); returns how many.</summary>
+    public int ClearRegion(RegionMap map, int region)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        return region == RegionMap.None ? 0 : m_checkPoints.RemoveWhere(p => RegionOf(map, p) == region);
+    }
+
+    /// <summary>Clears every point over which the canvas is already painted (alpha at least half), as when a saved painting is resumed.</summary>
+    public int ClearPainted(RenderTexture canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (canvas.surface is not { } surface)
+        {
+            return 0;
+        }
+        int w = surface.Width, h = surface.Height;
+        return m_checkPoints.RemoveWhere(p =>
+        {
+            int x = (int)MathF.Round(p.x * 100f) + (w / 2), y = (int)MathF.Round(p.y * 100f) + (h / 2);
+            return (uint)x < (uint)w && (uint)y < (uint)h && surface.Pixels[(y * w) + x] >> 24 >= 128;
+        });
+    }
+
+    // The map's region under a point in local units (100 pixels a unit, the texture centred).
+    private static int RegionOf(RegionMap map, Vector2 p) =>
+        map.RegionAt((int)MathF.Round(p.x * 100f) + (map.Width / 2), (int)MathF.Round(p.y * 100f) + (map.Height / 2));
+
+    private Func<Vector2, bool>? ClipFilter() => Clip is ({ } map, int region) ? p => RegionOf(map, p) == region : null;
+
     protected override void Start()
     {
         FindPainter();
@@ -117,7 +149,7 @@ public abstract class BrushChecker : MonoBehaviour
         }
         else
         {
-            m_checkPoints.MoveWithin(new Vector2(p.x, p.y), radius, m_removePoints);
+            m_checkPoints.MoveWithin(new Vector2(p.x, p.y), radius, m_removePoints, ClipFilter());
         }
     }
 
@@ -161,10 +193,11 @@ public abstract class BrushChecker : MonoBehaviour
         }
         UseCells();
         float radius = Radius;
+        Func<Vector2, bool>? where = ClipFilter();
         for (int k = 0; k * s < distance; k++)
         {
             float t = k * s;
-            m_checkPoints.RemoveWithin(a + ((b - a) * (t / distance)), radius);
+            m_checkPoints.RemoveWithin(a + ((b - a) * (t / distance)), radius, where);
         }
     }
 

@@ -181,33 +181,66 @@ public sealed class CheckPointList : IList<Vector2>, IReadOnlyList<Vector2>
     public bool AnyWithin(Vector2 centre, float radius) => Collect(centre, radius, firstOnly: true) > 0;
 
     /// <summary>Removes every point closer than <paramref name="radius"/> to the centre; returns how many.</summary>
-    public int RemoveWithin(Vector2 centre, float radius)
+    public int RemoveWithin(Vector2 centre, float radius) => RemoveWithin(centre, radius, null);
+
+    /// <summary>Removes the points closer than <paramref name="radius"/> to the centre for which <paramref name="where"/> holds (all when null).</summary>
+    public int RemoveWithin(Vector2 centre, float radius, Func<Vector2, bool>? where)
     {
         int n = Collect(centre, radius, firstOnly: false);
+        int removed = 0;
         for (int i = 0; i < n; i++)
         {
-            Kill(_hits[i]);
+            if (where is null || where(_points[_hits[i]]))
+            {
+                Kill(_hits[i]);
+                removed++;
+            }
         }
-        return n;
+        return removed;
+    }
+
+    /// <summary>Removes every point for which <paramref name="where"/> holds; returns how many.</summary>
+    public int RemoveWhere(Func<Vector2, bool> where)
+    {
+        ArgumentNullException.ThrowIfNull(where);
+        int removed = 0;
+        for (int s = 0; s < _slots; s++)
+        {
+            if (_alive[s] && where(_points[s]))
+            {
+                Kill(s);
+                removed++;
+            }
+        }
+        return removed;
     }
 
     /// <summary>
     /// Removes every point closer than <paramref name="radius"/> to the centre and appends them,
     /// in their order here, to <paramref name="into"/>; returns how many moved.
     /// </summary>
-    public int MoveWithin(Vector2 centre, float radius, CheckPointList into)
+    public int MoveWithin(Vector2 centre, float radius, CheckPointList into) => MoveWithin(centre, radius, into, null);
+
+    /// <summary>As <see cref="MoveWithin(Vector2, float, CheckPointList)"/>, only the points for which <paramref name="where"/> holds (all when null).</summary>
+    public int MoveWithin(Vector2 centre, float radius, CheckPointList into, Func<Vector2, bool>? where)
     {
         ArgumentNullException.ThrowIfNull(into);
         int n = Collect(centre, radius, firstOnly: false);
         _hits.Sort(0, n, null);
+        int moved = 0;
         for (int i = 0; i < n; i++)
         {
             int slot = _hits[i];
             Vector2 p = _points[slot];
+            if (where is not null && !where(p))
+            {
+                continue;
+            }
             Kill(slot);
             into.Add(p);
+            moved++;
         }
-        return n;
+        return moved;
     }
 
     /// <summary>The distance test every query uses (the checkers' rule: strictly closer than the radius).</summary>

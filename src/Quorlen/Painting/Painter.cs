@@ -60,7 +60,24 @@ public sealed class Painter : MonoBehaviour
     public Color m_canvasColor = new(1f, 1f, 1f, 0f);
     public MeshCollider[]? m_colliders;
 
+    /// <summary>The picture's regions; with <see cref="clipToRegion"/> a stroke paints only inside the region where it began.</summary>
+    public RegionMap? regionMap;
+
+    public bool clipToRegion;
+
+    /// <summary>Pixels around a press within which a small region is taken for the one meant.</summary>
+    public float regionForgiveRadius = 20f;
+
+    /// <summary>Regions under this many pixels count as small for the forgiving press.</summary>
+    public int smallRegionArea = 6000;
+
+    /// <summary>The region the current stroke (or the last tap) is kept in; 0 when nothing is clipped.</summary>
+    public int m_strokeRegion;
+
     private bool _warnedStep;
+    private bool _warnedClip;
+    private uint[] _clipSaved = [];
+    private Material? _stickerMat;
 
     static Painter() => PaintShaders.Register();
 
@@ -215,6 +232,8 @@ public sealed class Painter : MonoBehaviour
         {
             m_prevMousePosition = c;
             m_isDrawing = true;
+            RenderTexture? into = rt ?? m_rt;
+            m_strokeRegion = into is null ? RegionMap.None : PickRegion(into, c.x * into.width / m_renderTexWidth, c.y * into.height / m_renderTexHeight);
         }
         if (paintType == PaintType.DrawColorfulLine)
         {
@@ -255,7 +274,43 @@ public sealed class Painter : MonoBehaviour
         {
             return;
         }
-        BrushStroke.Stamp(rt, pen, drawMat, new Vector2(uv.x * rt.width, rt.height - (uv.y * rt.height)), pen.width * penScale, pen.height * penScale);
+        var centre = new Vector2(uv.x * rt.width, rt.height - (uv.y * rt.height));
+        float sw = pen.width * penScale, sh = pen.height * penScale;
+        m_strokeRegion = PickRegion(rt, centre.x, centre.y);
+        (int X0, int Y0, int X1, int Y1) kept = SaveForClip(rt, centre.x - (sw * 0.5f), centre.y - (sh * 0.5f), centre.x + (sw * 0.5f), centre.y + (sh * 0.5f));
+        BrushStroke.Stamp(rt, pen, drawMat, centre, sw, sh);
+        RestoreOutsideRegion(rt, kept);
+    }
+
+    /// <summary>
+    /// The canvas pixel under a screen point (or with posIsUV a point in local space), y down
+    /// from the top; false when the point is off the canvas.
+    /// </summary>
+    public bool TryGetCanvasPixel(Vector3 screenPosOrUV, Camera? camera, out Vector2 pixel, bool posIsUV = false)
+    {
+        pixel = default;
+        if (!TryGetUV(screenPosOrUV, camera ?? Camera.main, posIsUV, out Vector2 uv) || !(uv.x >= 0f && uv.x < 1f && uv.y >= 0f && uv.y < 1f))
+        {
+            return false;
+        }
+        pixel = new Vector2(uv.x * m_renderTexWidth, m_renderTexHeight - (uv.y * m_renderTexHeight));
+        return true;
+    }
+
+    /// <summary>
+    /// A picture stamped over the canvas at its own colours, centred under the point, never kept
+    /// to a region; false when the point is off the canvas.
+    /// </summary>
+    public bool DrawSticker(Vector3 screenPosOrUV, Camera? camera, Texture? sticker, float width, float height, bool posIsUV = false)
+    {
+        if (!m_inited || sticker is null || m_rt is null || !(width > 0f) || !(height > 0f) || !TryGetCanvasPixel(screenPosOrUV, camera, out Vector2 p, posIsUV))
+        {
+            return false;
+        }
+        _stickerMat ??= new Material(Shader.Find("UI/Default")!);
+        var centre = new Vector2(p.x * m_rt.width / m_renderTexWidth, p.y * m_rt.height / m_renderTexHeight);
+        BrushStroke.Stamp(m_rt, sticker, _stickerMat, centre, width, height);
+        return true;
     }
 
     /// <summary>All of rt drawn into otherRt with the material (the pen by default), in rt's pixel size.</summary>
@@ -361,6 +416,89 @@ public sealed class Painter : MonoBehaviour
     }
 
     private void Segment(RenderTexture rt, Vector3 prev, Vector3 cur, bool drawOutside)
+    {
+        Texture? pen = penMat!.mainTexture;
+        float reach = useVectorGraphic ? (pen is not null ? brushScale * pen.width * 0.5f : brushScale) : (pen is null ? 0f : Math.Max(pen.width, pen.height) * brushScale * 0.5f);
+        (int X0, int Y0, int X1, int Y1) kept = prev == cur ? default
+            : SaveForClip(rt, Math.Min(prev.x, cur.x) - reach, Math.Min(prev.y, cur.y) - reach, Math.Max(prev.x, cur.x) + reach, Math.Max(prev.y, cur.y) + reach);
+        DrawSegment(rt, prev, cur, drawOutside);
+        RestoreOutsideRegion(rt, kept);
+    }
+
+    // The region a stroke beginning at this pixel of rt (y from the top) stays in; 0 when strokes are not kept to regions.
+    private int PickRegion(RenderTexture rt, float x, float yFromTop)
+    {
+        if (!clipToRegion || regionMap is not { } map)
+        {
+            return RegionMap.None;
+        }
+        if (map.Width != rt.width || map.Height != rt.height)
+        {
+            if (!_warnedClip)
+            {
+                _warnedClip = true;
+                Debug.LogWarning($"Painter: the region map is {map.Width} x {map.Height} and the canvas {rt.width} x {rt.height}; strokes are not kept to regions.");
+            }
+            return RegionMap.None;
+        }
+        return map.Pick(new Vector2(x, yFromTop), regionForgiveRadius, smallRegionArea);
+    }
+
+    // Keeps the pixels a draw may touch (x, y from the top, a margin for soft edges) when the
+    // draw is kept to a region; the rectangle kept, in surface rows, empty when nothing is.
+    private (int X0, int Y0, int X1, int Y1) SaveForClip(RenderTexture rt, float left, float top, float right, float bottom)
+    {
+        if (m_strokeRegion == RegionMap.None || regionMap is not { } map || map.Width != rt.width || map.Height != rt.height || rt.surface is not { } surface)
+        {
+            return default;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(left) - 2), x1 = Math.Min(rt.width, (int)MathF.Ceiling(right) + 2);
+        int y0 = Math.Max(0, rt.height - (int)MathF.Ceiling(bottom) - 2), y1 = Math.Min(rt.height, rt.height - (int)MathF.Floor(top) + 2);
+        if (x0 >= x1 || y0 >= y1)
+        {
+            return default;
+        }
+        int w = x1 - x0;
+        if (_clipSaved.Length < w * (y1 - y0))
+        {
+            _clipSaved = new uint[w * (y1 - y0)];
+        }
+        Span<uint> px = surface.Pixels;
+        for (int y = y0; y < y1; y++)
+        {
+            px.Slice((y * rt.width) + x0, w).CopyTo(_clipSaved.AsSpan((y - y0) * w, w));
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    // Puts back what the draw changed outside the stroke's region.
+    private void RestoreOutsideRegion(RenderTexture rt, (int X0, int Y0, int X1, int Y1) kept)
+    {
+        if (kept.X1 <= kept.X0 || regionMap is not { } map || rt.surface is not { } surface)
+        {
+            return;
+        }
+        Span<uint> px = surface.Pixels;
+        ReadOnlySpan<ushort> ids = map.Ids;
+        ushort region = (ushort)m_strokeRegion;
+        int w = kept.X1 - kept.X0;
+        for (int y = kept.Y0; y < kept.Y1; y++)
+        {
+            int at = (y * rt.width) + kept.X0;
+            Span<uint> row = px.Slice(at, w);
+            ReadOnlySpan<ushort> rowIds = ids.Slice(at, w);
+            ReadOnlySpan<uint> saved = _clipSaved.AsSpan((y - kept.Y0) * w, w);
+            for (int x = 0; x < w; x++)
+            {
+                if (rowIds[x] != region)
+                {
+                    row[x] = saved[x];
+                }
+            }
+        }
+    }
+
+    private void DrawSegment(RenderTexture rt, Vector3 prev, Vector3 cur, bool drawOutside)
     {
         if (!BrushModel.Segment(rt, penMat!, penMat!.mainTexture, useVectorGraphic, brushScale, drawLerpDamp, new Vector2(prev.x, prev.y), new Vector2(cur.x, cur.y),
             m_penColor, drawOutside) && !_warnedStep)

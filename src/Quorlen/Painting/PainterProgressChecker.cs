@@ -26,6 +26,9 @@ public sealed class PainterProgressChecker : BrushChecker
 
     private protected override void FindPainter() => m_painter = GetComponent<Painter>();
 
+    private protected override (RegionMap Map, int Region)? Clip =>
+        m_painter is { clipToRegion: true, regionMap: { } map, m_strokeRegion: > 0 } p ? (map, p.m_strokeRegion) : null;
+
     private protected override bool TryGetPen(out Texture pen, out float brushScale)
     {
         if (m_painter is { penMat.mainTexture: { } texture } p)

@@ -135,6 +135,54 @@ public sealed class InternalSDKManagerScript
         NativeMessages.Send(_receiver, NativeNames.OnSaveImageSuccessed, SavedSuccessfully);
     }
 
+    /// <summary>
+    /// Saves a PNG file of the app's data folder (a finished picture) to the album as
+    /// <see cref="SaveImageToAlbum"/> does, with the same replies; true when it was saved. A path
+    /// outside the data folder, or to something that is no PNG file, saves nothing.
+    /// </summary>
+    public bool SaveImageFileToAlbum(string path, string folderName)
+    {
+        if (!_platform.IsDevice)
+        {
+            return false;
+        }
+        string? file = NativePaths.FileInside(path, Application.persistentDataPath);
+        byte[]? bytes = null;
+        if (file is null || !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Debug.LogWarning("Album save: '" + path + "' is not a picture of the app's data folder.");
+        }
+        else
+        {
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Album save: '" + file + "' cannot be read: " + e.Message);
+            }
+        }
+        string? saved = bytes is null ? null : WriteAlbumImage(bytes, bytes.Length, folderName);
+        if (saved is null)
+        {
+            NativeMessages.Send(_receiver, NativeNames.OnSaveImageFailed, SavedFailed);
+            return false;
+        }
+        RefreshDCIM(saved);
+        NativeMessages.Send(_receiver, NativeNames.OnSaveImageSuccessed, SavedSuccessfully);
+        return true;
+    }
+
+    /// <summary>Whether pictures can be printed here (a print command on a desktop; false off device).</summary>
+    public bool CanPrint() => _native.Call<bool>(NativeNames.CanPrint);
+
+    /// <summary>
+    /// Hands a picture file of the app's data folder to the printer; true when it was handed over
+    /// (the printing itself goes on outside the app). False off device, where nothing prints.
+    /// </summary>
+    public bool PrintImage(string path) => _native.Call<bool>(NativeNames.PrintImage, path ?? "");
+
     private string? WriteAlbumImage(byte[]? bytes, int length, string? folderName)
     {
         string root = GetSdCardPath();

@@ -43,6 +43,8 @@ public static class NativeNames
     public const string ListAssetFiles = "listAssetFiles";
     public const string GetFreeSpace = "getFreeSpace";
     public const string GetCountryCode = "getCountryCode";
+    public const string CanPrint = "canPrint";
+    public const string PrintImage = "printImage";
 
     // Methods of the analytics manager.
     public const string SendEvent = "sendEvent";

@@ -42,4 +42,20 @@ public static class NativePaths
             return null;
         }
     }
+
+    /// <summary>
+    /// The full path of an existing file inside <paramref name="folder"/> (a data folder of the
+    /// app), or null when the text names anything else: another place, a folder, a missing file.
+    /// </summary>
+    public static string? FileInside(string? path, string folder)
+    {
+        string? full = NormalizeLocalFile(path);
+        string? root = NormalizeLocalFile(folder);
+        if (full is null || root is null || !File.Exists(full))
+        {
+            return null;
+        }
+        string prefix = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal) ? full : null;
+    }
 }

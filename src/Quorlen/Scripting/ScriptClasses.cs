@@ -194,6 +194,7 @@ internal static class ScriptClasses
         r.Declare<ColorBlock>(ui);
         r.Declare<SpriteState>(ui);
         r.Declare<Button>(ui);
+        r.Declare<BackButton>(ui);
         r.Declare<Toggle>(ui);
         Nested(r, ui + ".Toggle", typeof(Toggle.ToggleTransition));
         r.Declare<ToggleGroup>(ui);
@@ -415,6 +416,7 @@ internal static class ScriptClasses
         r.Declare<ResizePainterQuad>(v2);
         r.Declare<CheckPointList>(v2);
         r.Declare(typeof(ArtworkFile), v2);
+        r.Declare<PaintSession>(v2);
         r.Declare(typeof(PaintShaders), v2);
         r.Declare<Paint3D>(v1);
         Nested(r, v1 + ".Paint3D", typeof(Paint3D.PaintType));

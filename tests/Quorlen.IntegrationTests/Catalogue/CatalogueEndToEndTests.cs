@@ -3,6 +3,7 @@ using Quorlen.Catalogue;
 using Quorlen.Engine;
 using Quorlen.Packager.Catalogues;
 using Quorlen.Packager.Signing;
+using Quorlen.Painting;
 using Quorlen.Transport;
 
 namespace Quorlen.IntegrationTests.Catalogue;
@@ -62,6 +63,16 @@ public sealed class CatalogueEndToEndTests : IDisposable
         string local = Application.persistentDataPath + "/Data/vehicles/vehicles_3/line.png";
         string served = Path.Combine(tree, "ios", "test", "style2", "style2_3", "line.png");
         Assert.Equal(MD5.HashData(File.ReadAllBytes(served)), MD5.HashData(File.ReadAllBytes(local)));
+        // The region map came with it: the regions of that very line art.
+        var regions = new Texture2D(1, 1);
+        Assert.True(regions.LoadImage(File.ReadAllBytes(Application.persistentDataPath + "/Data/vehicles/vehicles_3/regions.png")));
+        var line = new Texture2D(1, 1);
+        Assert.True(line.LoadImage(File.ReadAllBytes(local)));
+        RegionMap map = RegionMap.FromTexture(regions)!;
+        RegionMap expected = RegionMap.FromLineArt(line.surface!);
+        Assert.Equal((640, 960, expected.Count), (map.Width, map.Height, map.Count));
+        Assert.True(map.Count >= 3);
+        Assert.Equal(expected.ToSurface().Pixels.ToArray(), map.ToSurface().Pixels.ToArray());
     }
 
     [Fact]

@@ -165,6 +165,37 @@ public sealed class DownloaderTests : IDisposable
         }
     }
 
+    // The region map: fetched and checked when the md5 list names it, not asked for when it does not.
+    public static TheoryData<string, bool, bool, int> RegionMaps => new()
+    {
+        { "listed and served", true, true, 1 },
+        { "listed with another digest", false, false, 3 },
+        { "not listed", true, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RegionMaps))]
+    public void TheRegionMapComesWithThePictureWhenItsListNamesIt(string listing, bool succeeds, bool installed, int requests)
+    {
+        byte[] regions = [9, 8, 7, 6];
+        var server = Own(new LoopbackServer());
+        var host = Own(new CatalogueHost(null, server.BaseUrl));
+        string manifest = listing switch
+        {
+            "listed and served" => GoodManifest + $"/Raw{Folder}/regions.png|{Md5(regions)}\n",
+            "listed with another digest" => GoodManifest + $"/Raw{Folder}/regions.png|{Md5(s_mask)}\n",
+            _ => GoodManifest,
+        };
+        LayPicture((path, body) => ServeOn(host, server, path, body), manifest);
+        server.Serve("/ios/production/" + PictureDir + "/regions.png", regions);
+
+        Assert.Equal(succeeds, Fetch(host));
+
+        Assert.Equal(requests, server.CountOf("/ios/production/" + PictureDir + "/regions.png"));
+        Assert.Equal(installed, File.Exists(host.Persistent + Folder + "/regions.png"));
+        Assert.Empty(Directory.GetFiles(host.Persistent + Folder, "*.download"));
+    }
+
     [Fact]
     public void AnErrorPageNeverReplacesAPictureThatWasGood()
     {

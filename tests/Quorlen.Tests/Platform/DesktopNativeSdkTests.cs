@@ -88,6 +88,122 @@ public sealed class DesktopNativeSdkTests : IDisposable
         }
     }
 
+    // A print command that writes the arguments it was given, one a line, beside itself.
+    private string FakePrinter(int exitCode = 0)
+    {
+        string dir = Path.Combine(_root, "bin");
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "fake-lp");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > \"{dir}/printed.tmp\"\nmv \"{dir}/printed.tmp\" \"{dir}/printed\"\necho request id is fake-1\nexit {exitCode}\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return script;
+    }
+
+    private string[]? Printed(TimeSpan wait)
+    {
+        string file = Path.Combine(_root, "bin", "printed");
+        DateTime until = DateTime.UtcNow + wait;
+        while (!File.Exists(file) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+        }
+        return File.Exists(file) ? File.ReadAllLines(file) : null;
+    }
+
+    // Where the picture lies, and whether it prints.
+    public static TheoryData<string, bool> PrintedPictures => new()
+    {
+        { "persistent/TempData/owl/owl_3/temp_full.png", true },
+        { "persistent/TempData/owl/owl_3/a picture; rm -rf $HOME `x`.png", true },
+        { "persistent/TempData/owl/owl_3/notes.txt", false },
+        { "elsewhere/temp_full.png", false },
+        { "persistent/TempData/owl/owl_3/../../../elsewhere/temp_full.png", false },
+        { "persistent/TempData/owl/owl_3/missing.png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrintedPictures))]
+    public void A_picture_of_the_data_folder_goes_to_the_print_command_as_one_argument_and_nothing_else_prints(string relative, bool prints)
+    {
+        DesktopPlayer player = Start(new DesktopSdkSettings { PrintCommand = FakePrinter() });
+        string path = Path.Combine(_root, relative);
+        if (!relative.Contains("missing", StringComparison.Ordinal))
+        {
+            string real = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+            File.WriteAllBytes(real, s_png);
+        }
+        using var log = new LogCapture();
+        PluginManager pm = PluginManager.Instance;
+        Assert.True(pm.internalSDk.CanPrint());
+
+        Assert.Equal(prints, pm.internalSDk.PrintImage(path));
+
+        string[]? args = Printed(prints ? TimeSpan.FromSeconds(10) : TimeSpan.FromMilliseconds(300));
+        if (prints)
+        {
+            Assert.Equal(["-t", "Quorlen", Path.GetFullPath(path)], args!);
+            Assert.True(player.Host.RunUntilRealtime(() => log.Entries.Any(e => e.Text.StartsWith("NativeSdk>> print: done", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        }
+        else
+        {
+            Assert.Null(args);
+            Assert.Contains(log.Of(LogType.Warning), w => w.StartsWith("NativeSdk>> print:", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Without_a_print_command_nothing_prints_and_a_failing_one_is_logged()
+    {
+        Start(new DesktopSdkSettings { PrintCommand = Path.Combine(_root, "no-such-lp") });
+        string picture = Path.Combine(_root, "persistent", "art.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+        File.WriteAllBytes(picture, s_png);
+        PluginManager pm = PluginManager.Instance;
+        Assert.False(pm.internalSDk.CanPrint());
+        Assert.False(pm.internalSDk.PrintImage(picture));
+        // A relative path with a folder in it is no command to run.
+        Assert.Null(DesktopPrinter.Resolve("bin/lp"));
+        _player!.Dispose();
+        _player = null;
+
+        DesktopPlayer player = Start(new DesktopSdkSettings { PrintCommand = FakePrinter(exitCode: 3) });
+        using var log = new LogCapture();
+        Assert.True(PluginManager.Instance.internalSDk.PrintImage(picture));
+        Assert.True(player.Host.RunUntilRealtime(() => log.Of(LogType.Warning).Any(w => w.Contains("ended with 3", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+    }
+
+    [Theory]
+    [InlineData("persistent/TempData/owl/owl_3/temp_full.png", true)]
+    [InlineData("elsewhere/temp_full.png", false)]
+    [InlineData("persistent/TempData/owl/owl_3/temp_full.txt", false)]
+    public void A_finished_picture_file_is_saved_to_the_pictures_folder(string relative, bool saved)
+    {
+        DesktopPlayer player = Start();
+        string path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, s_png);
+        PluginManager pm = PluginManager.Instance;
+        var answers = new List<string>();
+        pm.OnImageSaveSuccessed += () => answers.Add("saved");
+        pm.OnImageSaveFailed += () => answers.Add("failed");
+
+        Assert.Equal(saved, pm.internalSDk.SaveImageFileToAlbum(path, "Quorlen"));
+        player.Host.RunFrames(2);
+
+        Assert.Equal([saved ? "saved" : "failed"], answers);
+        string[] inAlbum = Directory.Exists(Pictures) ? Directory.GetFiles(Pictures, "*.png", SearchOption.AllDirectories) : [];
+        Assert.Equal(saved ? 1 : 0, inAlbum.Length);
+        if (saved)
+        {
+            Assert.Equal(s_png, File.ReadAllBytes(inAlbum[0]));
+            Assert.Equal(Path.Combine(Pictures, "Quorlen"), Path.GetDirectoryName(inAlbum[0]));
+        }
+    }
+
     [Fact]
     public void The_window_coming_back_to_the_front_tells_the_global_manager_once()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Quorlen.Packager.Signing;
+using Quorlen.Painting;
 using Quorlen.Transport;
 
 namespace Quorlen.Packager.Catalogues;
@@ -9,7 +10,8 @@ namespace Quorlen.Packager.Catalogues;
 /// <summary>
 /// Lays out the colouring book's catalogue: the three CSV files and the cell thumbnails in the
 /// built-in assets folder, and on the content-server tree, for each platform and server folder,
-/// the two catalogue files and every picture's "md5.txt", "line.png" and "mask.png" under
+/// the two catalogue files and every picture's "md5.txt", "line.png", "mask.png" and
+/// "regions.png" under
 /// "style{c}/style{c}_{i}/", the catalogue files and md5 lists each with its signed statement
 /// ("&lt;file&gt;.sig"). The pictures are drawn from the vector recipes of
 /// "pictures/{name}.json"; the first <see cref="BuiltInPerCategory"/> of each category also go
@@ -98,12 +100,14 @@ public static class CatalogueContent
             // Android and development runs address the thumbnail as /Data/..., other platforms as Raw/Data/...
             Put(Path.Combine(builtInDir, "Raw" + folder, "line2.png"), art.Thumbnail);
             Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line2.png"), art.Thumbnail);
-            byte[] manifest = Encoding.UTF8.GetBytes($"/Raw{folder}/line.png|{Md5(art.Line)}\n/Raw{folder}/mask.png|{Md5(art.Mask)}\n");
+            byte[] manifest = Encoding.UTF8.GetBytes(
+                $"/Raw{folder}/line.png|{Md5(art.Line)}\n/Raw{folder}/mask.png|{Md5(art.Mask)}\n/Raw{folder}/{RegionMap.FileName}|{Md5(art.RegionMap)}\n");
             if (builtInIndexes[p.Category].Contains(p.Index))
             {
                 Put(Path.Combine(builtInDir, folder.TrimStart('/'), "md5.txt"), manifest);
                 Put(Path.Combine(builtInDir, folder.TrimStart('/'), "line.png"), art.Line);
                 Put(Path.Combine(builtInDir, folder.TrimStart('/'), "mask.png"), art.Mask);
+                Put(Path.Combine(builtInDir, folder.TrimStart('/'), RegionMap.FileName), art.RegionMap);
             }
             foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))
             {
@@ -112,6 +116,7 @@ public static class CatalogueContent
                 Signed(Path.Combine(dir, "md5.txt"), manifest, platform, channel, relative + "/md5.txt");
                 Put(Path.Combine(dir, "line.png"), art.Line);
                 Put(Path.Combine(dir, "mask.png"), art.Mask);
+                Put(Path.Combine(dir, RegionMap.FileName), art.RegionMap);
             }
         }
         foreach ((string root, string platform, string channel) in ServerRoots(serverTreeDir))

@@ -1,5 +1,6 @@
 using Quorlen.Engine;
 using Quorlen.Engine.Rendering;
+using Quorlen.Painting;
 
 namespace Quorlen.Packager.Catalogues;
 
@@ -8,7 +9,9 @@ namespace Quorlen.Packager.Catalogues;
 /// at twice the page size, then halved (each pixel the mean of four), which smooths their
 /// edges. The line art is black on transparent; the mask gives every closed region inside the
 /// picture its own opaque colour (outlines, the page around the picture and specks too small
-/// to colour stay transparent); the thumbnail is the line art on white at half size.
+/// to colour stay transparent); the region map names the region of every pixel, the page and
+/// the outlines included, for the brush that stays in its region and the bucket; the thumbnail
+/// is the line art on white at half size.
 /// </summary>
 internal static class PictureArt
 {
@@ -25,7 +28,7 @@ internal static class PictureArt
     ];
 
     /// <summary>The pictures of one recipe, as PNG files, and how many colourable regions it has.</summary>
-    public sealed record Art(byte[] Line, byte[] Mask, byte[] Thumbnail, int Regions);
+    public sealed record Art(byte[] Line, byte[] Mask, byte[] RegionMap, byte[] Thumbnail, int Regions);
 
     public static Art Render(PictureRecipe recipe)
     {
@@ -36,7 +39,8 @@ internal static class PictureArt
         line.Pixels.CopyTo(lineTexture.surface!.Pixels);
         lineTexture.Apply();
         PixelSurface thumbnail = Draw(ThumbnailWidth, ThumbnailHeight, Color.white, lineTexture, blended: true);
-        return new Art(PngFiles.Encode(line), PngFiles.Encode(mask), PngFiles.Encode(thumbnail), regions);
+        PixelSurface regionMap = RegionMap.FromLineArt(line).ToSurface();
+        return new Art(PngFiles.Encode(line), PngFiles.Encode(mask), PngFiles.Encode(regionMap), PngFiles.Encode(thumbnail), regions);
     }
 
     // The outlines at twice the size, halved: alpha is the line's coverage.
