@@ -1,3 +1,4 @@
+using Quorlen.Colouring;
 using Quorlen.Configuration;
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
@@ -144,6 +145,10 @@ internal sealed class DesktopPlayer : IDisposable
     public static void ShowFirstScreen(PlayerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (!options.Demo)
+        {
+            StartGrownUpChoices();
+        }
         if (options.Picture is { } picture)
         {
             ReadBuildConfiguration();
@@ -164,6 +169,13 @@ internal sealed class DesktopPlayer : IDisposable
             return;
         }
         SceneManager.LoadScene(MainAppLaunchPageManager.SceneName);
+    }
+
+    /// <summary>The grown-ups' stored switches take effect and the day's play-time count begins, before anything plays or downloads.</summary>
+    public static void StartGrownUpChoices()
+    {
+        GrownUpSwitches.ApplyStored();
+        _ = PlayTimeKeeper.Instance;
     }
 
     // The start-up screen reads it on a normal start; a picture opened straight away needs it too.

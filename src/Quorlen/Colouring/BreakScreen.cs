@@ -1,5 +1,6 @@
 using Quorlen.Engine;
 using Quorlen.Engine.EventSystems;
+using Quorlen.Engine.Tweening;
 using Quorlen.Media;
 
 namespace Quorlen.Colouring;
@@ -15,6 +16,12 @@ public sealed class BreakScreen : MonoBehaviour
     public const string Tune = "Break/lullaby";
 
     public const float TuneVolume = 0.7f;
+
+    /// <summary>Sounded when the child touches the sky: something answers, nothing opens.</summary>
+    public const string Chime = "Break/chime";
+
+    /// <summary>The sleeping moon, which wiggles at a touch.</summary>
+    public Transform? moon;
 
     private PlayTimeKeeper? _keeper;
     private string? _tuneId;
@@ -51,6 +58,19 @@ public sealed class BreakScreen : MonoBehaviour
         screen._tuneId = audio.PlayMusic(Tune, TuneVolume, loop: true);
         Debug.Log("PlayTime: today's play time is up; the break is on.");
         return screen;
+    }
+
+    /// <summary>A touch anywhere on the sky (or Escape): the moon wiggles and a soft chime sounds.</summary>
+    public void OnSkyClick()
+    {
+        if (moon is not null)
+        {
+            moon.DOKill();
+            moon.localScale = Vector3.one;
+            moon.localRotation = Quaternion.identity;
+            moon.DOPunchScale(new Vector3(0.08f, 0.08f, 0f), 0.5f, 4, 0.5f).OnComplete(() => moon.GetComponent<IdleMotion>()?.Restart());
+        }
+        AudioManager.Instance.PlaySoundEffect(Chime, 0.6f);
     }
 
     /// <summary>The grown-up's button: the parent gate over the break.</summary>

@@ -25,7 +25,7 @@ public sealed class PlayTimeKeeper : MonoBehaviour
     private float _unsaved;
     private int _limitMinutes;
     private bool _dismissed;
-    private int _grownUpPages;
+    private readonly List<MonoBehaviour> _grownUpPages = [];
     private BreakScreen? _break;
 
     public static PlayTimeKeeper Instance => Managers.Instance<PlayTimeKeeper>(ObjectName);
@@ -71,10 +71,25 @@ public sealed class PlayTimeKeeper : MonoBehaviour
         _unsaved = 0f;
     }
 
-    /// <summary>A grown-up page opens (the settings, the storage page): no break comes over it.</summary>
-    public void GrownUpPageOpened() => _grownUpPages++;
+    /// <summary>A grown-up page opens (the settings, the storage page): no break comes over it while it shows.</summary>
+    public void GrownUpPageOpened(MonoBehaviour page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        if (!_grownUpPages.Contains(page))
+        {
+            _grownUpPages.Add(page);
+        }
+    }
 
-    public void GrownUpPageClosed() => _grownUpPages = Math.Max(0, _grownUpPages - 1);
+    // A page counts while it shows, however it went (hidden, or its scene left).
+    private bool GrownUpPresent
+    {
+        get
+        {
+            _grownUpPages.RemoveAll(p => p.IsDestroyed || !p.gameObject.activeInHierarchy);
+            return _grownUpPages.Count > 0;
+        }
+    }
 
     /// <summary>A new limit from the settings page: a grown-up's fresh choice replaces today's earlier "play on".</summary>
     public void SetLimit(int minutes)
@@ -106,7 +121,8 @@ public sealed class PlayTimeKeeper : MonoBehaviour
             Save();
             Reload();
         }
-        if (!IsOnBreak && _grownUpPages == 0)
+        bool grownUp = GrownUpPresent;
+        if (!IsOnBreak && !grownUp)
         {
             float dt = Math.Min(Time.unscaledDeltaTime, LongestFrameSeconds);
             _seconds += dt;
@@ -117,7 +133,7 @@ public sealed class PlayTimeKeeper : MonoBehaviour
             }
         }
         bool due = _limitMinutes > 0 && !_dismissed && _seconds >= _limitMinutes * 60.0;
-        if (due && !IsOnBreak && _grownUpPages == 0)
+        if (due && !IsOnBreak && !grownUp)
         {
             Save();
             _break = BreakScreen.Open(this);
