@@ -1,3 +1,4 @@
+using Quorlen.Catalogue;
 using Quorlen.Colouring;
 using Quorlen.Configuration;
 using Quorlen.Desktop.Demo;
@@ -147,7 +148,7 @@ internal sealed class DesktopPlayer : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (!options.Demo)
         {
-            StartGrownUpChoices();
+            StartGrownUpChoices(options.PlayedTodayMinutes);
         }
         if (options.Picture is { } picture)
         {
@@ -172,10 +173,15 @@ internal sealed class DesktopPlayer : IDisposable
     }
 
     /// <summary>The grown-ups' stored switches take effect and the day's play-time count begins, before anything plays or downloads.</summary>
-    public static void StartGrownUpChoices()
+    public static void StartGrownUpChoices(double? playedTodayMinutes = null)
     {
         GrownUpSwitches.ApplyStored();
-        _ = PlayTimeKeeper.Instance;
+        PlayTimeKeeper keeper = PlayTimeKeeper.Instance;
+        if (playedTodayMinutes is { } minutes)
+        {
+            GrownUpSettings.SetPlayedSeconds(keeper.Day, minutes * 60.0);
+            keeper.Reload();
+        }
     }
 
     // The start-up screen reads it on a normal start; a picture opened straight away needs it too.

@@ -35,8 +35,8 @@ public static class GrownUpSettings
     {
         get
         {
-            int stored = SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.PlayLimitMinutes, 0);
-            return PlayLimits.Contains(stored) ? stored : 0;
+            string? stored = SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.PlayLimitMinutes, (string?)null);
+            return int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes) && PlayLimits.Contains(minutes) ? minutes : 0;
         }
         set
         {
@@ -66,8 +66,8 @@ public static class GrownUpSettings
         {
             return 0;
         }
-        double seconds = store.GetValue(StoreTables.Brindle, StoreTables.PlayedSeconds, 0.0);
-        return double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+        string? stored = store.GetValue(StoreTables.Brindle, StoreTables.PlayedSeconds, (string?)null);
+        return double.TryParse(stored, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
     }
 
     public static void SetPlayedSeconds(string day, double seconds)

@@ -106,17 +106,18 @@ public sealed class StoragePage : MonoBehaviour
         _rows.Clear();
         DropThumbnails();
         long total = 0;
-        foreach (InstalledGame game in InstalledGames.List(KnownGames()))
-        {
-            total += game.Bytes;
-            AddRow(game.Name, Title(game.Name), game.Bytes, game.IsBuiltIn ? null : () => RemoveGame(game.Name), null);
-        }
+        // What can go first: the pictures, the downloaded games, then the built-in games.
         foreach (DownloadedPicture picture in DownloadedPictures.List())
         {
             total += picture.Bytes;
             string name = picture.Name + "_" + picture.Index.ToString(CultureInfo.InvariantCulture);
-            AddRow(name, Title(picture.Name) + " " + (picture.Index + 1).ToString(CultureInfo.InvariantCulture), picture.Bytes,
+            AddRow(name, Title(picture.Name) + " " + picture.Index.ToString(CultureInfo.InvariantCulture), picture.Bytes,
                 () => RemovePicture(picture.Name, picture.Index), LineArtPath(picture));
+        }
+        foreach (InstalledGame game in InstalledGames.List(KnownGames()).OrderBy(g => g.IsBuiltIn))
+        {
+            total += game.Bytes;
+            AddRow(game.Name, Title(game.Name), game.Bytes, game.IsBuiltIn ? null : () => RemoveGame(game.Name), null);
         }
         if (content is not null)
         {
