@@ -75,6 +75,8 @@ function Game:Build()
     self:BuildPalette()
     self:BuildStars()
     self:Reset()
+    -- Building the bear left many small tables behind; they go now, not during the game.
+    collectgarbage("collect")
     UpdateBeat:Add(self.Update, self)
 end
 
@@ -93,13 +95,14 @@ end
 -- at the back.
 local function addPart(part, verts, uvs, colours, tris)
     local base = #verts
+    local segments, rings = part.segments or SEGMENTS, part.rings or RINGS
     local u0, v0, u1, v1 = part.square[1], part.square[2], part.square[3], part.square[4]
     local du, dv = (u1 - u0) * (1 - 2 * PAD), (v1 - v0) * (1 - 2 * PAD)
     u0, v0 = u0 + (u1 - u0) * PAD, v0 + (v1 - v0) * PAD
-    for j = 0, RINGS do
-        local lat = -math.pi / 2 + math.pi * j / RINGS
-        for i = 0, SEGMENTS do
-            local lon = -math.pi + 2 * math.pi * i / SEGMENTS
+    for j = 0, rings do
+        local lat = -math.pi / 2 + math.pi * j / rings
+        for i = 0, segments do
+            local lon = -math.pi + 2 * math.pi * i / segments
             -- Unit sphere round the x axis.
             local nx = math.sin(lat)
             local ny = math.cos(lat) * math.sin(lon)
@@ -112,13 +115,13 @@ local function addPart(part, verts, uvs, colours, tris)
             local up = gy / math.sqrt(gx * gx + gy * gy + gz * gz)
             local light = 0.74 + 0.26 * (0.5 + 0.5 * up)
             verts[#verts + 1] = Vector3(part.c[1] + x, part.c[2] + y, part.c[3] + z)
-            uvs[#uvs + 1] = Vector2(u0 + du * (1 - i / SEGMENTS), v0 + dv * j / RINGS)
+            uvs[#uvs + 1] = Vector2(u0 + du * (1 - i / segments), v0 + dv * j / rings)
             colours[#colours + 1] = Color(light, light, light, 1)
         end
     end
-    local row = SEGMENTS + 1
-    for j = 0, RINGS - 1 do
-        for i = 0, SEGMENTS - 1 do
+    local row = segments + 1
+    for j = 0, rings - 1 do
+        for i = 0, segments - 1 do
             local a = base + j * row + i
             local b, c, d = a + 1, a + row + 1, a + row
             -- Clockwise seen from outside: the faces the rays hit.
@@ -134,7 +137,7 @@ end
 
 local function sphere(name, parent, centre, radius, colour)
     local verts, uvs, colours, tris = {}, {}, {}, {}
-    addPart({ c = centre, r = { radius, radius, radius }, square = { 0, 0, 1, 1 } }, verts, uvs, colours, tris)
+    addPart({ c = centre, r = { radius, radius, radius }, square = { 0, 0, 1, 1 }, segments = 10, rings = 6 }, verts, uvs, colours, tris)
     local mesh = UnityEngine.Mesh()
     mesh.vertices = verts
     mesh.triangles = tris

@@ -48,6 +48,7 @@ public sealed class MainAppLoadingPage : MonoBehaviour
             }
         }
         Messenger.Cleanup();
+        SubAppLoadingPage.ReleaseMemory();
         AssetBundleManager.Instance.LoadAsset(LoadingBundle, bundle => MainAppLaunchController.Guard("the loading page", () => Show(bundle)));
     }
 

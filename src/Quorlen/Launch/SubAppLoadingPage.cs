@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime;
 using Quorlen.Engine;
 using Quorlen.Media;
 
@@ -51,6 +52,16 @@ public sealed class SubAppLoadingPage : MonoBehaviour
             ResManager.Instance.DisposeAll(false);
         }
         Messenger.Cleanup();
+        ReleaseMemory();
+    }
+
+    // At the switch between the main app and a mini-game nothing is on show to stutter: what
+    // the one left is given back before the other builds, so the two never hold memory at once.
+    internal static void ReleaseMemory()
+    {
+        Resources.UnloadUnusedAssets();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void Start() => StartCoroutine(WakeScripts());
