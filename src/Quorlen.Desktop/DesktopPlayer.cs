@@ -1,3 +1,5 @@
+using Quorlen.Catalogue;
+using Quorlen.Colouring;
 using Quorlen.Configuration;
 using Quorlen.Desktop.Demo;
 using Quorlen.Desktop.NativeSdk;
@@ -144,6 +146,10 @@ internal sealed class DesktopPlayer : IDisposable
     public static void ShowFirstScreen(PlayerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (!options.Demo)
+        {
+            StartGrownUpChoices(options.PlayedTodayMinutes);
+        }
         if (options.Picture is { } picture)
         {
             ReadBuildConfiguration();
@@ -164,6 +170,18 @@ internal sealed class DesktopPlayer : IDisposable
             return;
         }
         SceneManager.LoadScene(MainAppLaunchPageManager.SceneName);
+    }
+
+    /// <summary>The grown-ups' stored switches take effect and the day's play-time count begins, before anything plays or downloads.</summary>
+    public static void StartGrownUpChoices(double? playedTodayMinutes = null)
+    {
+        GrownUpSwitches.ApplyStored();
+        PlayTimeKeeper keeper = PlayTimeKeeper.Instance;
+        if (playedTodayMinutes is { } minutes)
+        {
+            GrownUpSettings.SetPlayedSeconds(keeper.Day, minutes * 60.0);
+            keeper.Reload();
+        }
     }
 
     // The start-up screen reads it on a normal start; a picture opened straight away needs it too.

@@ -56,4 +56,7 @@ internal sealed record PlayerOptions
 
     /// <summary>A picture (category, index) to open in the painting scene at start.</summary>
     public (int Category, int Index)? Picture { get; init; }
+
+    /// <summary>Minutes counted as played today at start (to see the play-time limit without waiting).</summary>
+    public double? PlayedTodayMinutes { get; init; }
 }

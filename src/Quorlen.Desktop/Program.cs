@@ -77,6 +77,17 @@ public static class Program
             Description = "Open this picture of the colouring book in the painting scene (CATEGORY:INDEX, e.g. 1:1), fetching its files first when missing.",
             CustomParser = PictureEntry.Parse,
         };
+        var playedToday = new Option<double?>("--played-today")
+        {
+            Description = "Count this many minutes (0 to 1440) as played today, to see the daily play-time limit without waiting.",
+        };
+        playedToday.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double?>() is { } minutes && (!double.IsFinite(minutes) || minutes < 0 || minutes > 1440))
+            {
+                result.AddError("--played-today takes minutes from 0 to 1440.");
+            }
+        });
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame as PNG: the window's picture, or in a headless run the frame drawn on the CPU.",
@@ -117,6 +128,7 @@ public static class Program
             size,
             screenshot,
             picture,
+            playedToday,
             demo,
             language,
             stats,
@@ -142,6 +154,7 @@ public static class Program
             Demo = parse.GetValue(demo),
             Language = parse.GetValue(language),
             Picture = parse.GetValue(picture),
+            PlayedTodayMinutes = parse.GetValue(playedToday),
             Stats = parse.GetValue(stats),
         }));
         ParseResult parsed = root.Parse(args);

@@ -28,7 +28,7 @@ internal sealed class KeyboardNavigation
 
     public void Process()
     {
-        if (Input.GetMouseButtonDown(0) || Input.touchCount > 1)
+        if (Input.RawMouseButtonDown(0) || Input.RawTouchCount > 1)
         {
             Hide();
         }

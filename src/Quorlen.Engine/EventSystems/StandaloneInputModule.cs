@@ -25,7 +25,7 @@ public class StandaloneInputModule : BaseInputModule
     public override void Process()
     {
         ProcessMouse();
-        foreach (Touch t in Input.touches)
+        foreach (Touch t in Input.RawTouches)
         {
             if (t.fingerId != 0)
             {
@@ -78,8 +78,8 @@ public class StandaloneInputModule : BaseInputModule
         data.scrollDelta = Input.mouseScrollDelta;
         data.button = PointerEventData.InputButton.Left;
         Cast(data);
-        bool pressed = Input.GetMouseButtonDown(0);
-        bool released = Input.GetMouseButtonUp(0);
+        bool pressed = Input.RawMouseButtonDown(0);
+        bool released = Input.RawMouseButtonUp(0);
         if (pressed)
         {
             Press(data);

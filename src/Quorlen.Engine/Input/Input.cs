@@ -22,17 +22,33 @@ public static class Input
         set => State.MultiTouchEnabled = value;
     }
 
+    /// <summary>
+    /// While on, the pointer and touches reach only the interface's event system: scripts and
+    /// components asking here see nothing pressed. A screen covering everything (a break) sets it
+    /// so that what is under it stops reacting. It belongs to the running host.
+    /// </summary>
+    public static bool pointerForInterfaceOnly
+    {
+        get => State.PointerForInterfaceOnly;
+        set => State.PointerForInterfaceOnly = value;
+    }
+
     public static bool simulateMouseWithTouches { get; set; } = true;
     public static bool anyKey => State.AnyKey;
     public static bool anyKeyDown => State.AnyKeyDown;
 
-    public static int touchCount => multiTouchEnabled ? State.Touches.Count : Math.Min(1, State.Touches.Count);
+    public static int touchCount => State.PointerForInterfaceOnly ? 0 : RawTouchCount;
 
-    public static Touch[] touches
+    internal static int RawTouchCount => multiTouchEnabled ? State.Touches.Count : Math.Min(1, State.Touches.Count);
+
+    public static Touch[] touches => State.PointerForInterfaceOnly ? [] : RawTouches;
+
+    // What the event system reads, whoever else is kept out.
+    internal static Touch[] RawTouches
     {
         get
         {
-            var all = new Touch[touchCount];
+            var all = new Touch[RawTouchCount];
             for (int i = 0; i < all.Length; i++)
             {
                 all[i] = State.Touches[i];
@@ -51,13 +67,17 @@ public static class Input
     }
 
     /// <summary>Whether the button (0 left, 1 right, 2 middle) is held.</summary>
-    public static bool GetMouseButton(int button) => State.Held(button);
+    public static bool GetMouseButton(int button) => !State.PointerForInterfaceOnly && State.Held(button);
 
     /// <summary>Whether the button went down in this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => State.Down(button);
+    public static bool GetMouseButtonDown(int button) => !State.PointerForInterfaceOnly && State.Down(button);
 
     /// <summary>Whether the button was released in this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => State.Up(button);
+    public static bool GetMouseButtonUp(int button) => !State.PointerForInterfaceOnly && State.Up(button);
+
+    internal static bool RawMouseButtonDown(int button) => State.Down(button);
+
+    internal static bool RawMouseButtonUp(int button) => State.Up(button);
 
     public static bool GetKey(KeyCode key) => State.Key(key);
     public static bool GetKeyDown(KeyCode key) => State.KeyDown(key);

@@ -11,6 +11,8 @@ internal sealed class InputState
     /// <summary>When off, only the first touch is reported; each host starts with it on.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
+    public bool PointerForInterfaceOnly { get; set; }
+
     private readonly bool[] _down = new bool[MouseButtons];
     private readonly bool[] _up = new bool[MouseButtons];
     private readonly HashSet<KeyCode> _keys = [];

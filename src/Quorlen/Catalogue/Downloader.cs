@@ -276,6 +276,12 @@ public sealed class Downloader : MonoBehaviour
             callbackFailed?.Invoke();
             yield break;
         }
+        if (!AppConst.DownloadsAllowed)
+        {
+            Debug.LogWarning("Downloader>>> downloads are switched off; picture '" + name + "' " + index + " is not fetched.");
+            callbackFailed?.Invoke();
+            yield break;
+        }
         string root = WebFileURL();
         UpdateRemoteConfig();
         string folder = CataloguePaths.PictureFolder(name, index);

@@ -18,6 +18,27 @@ public static class StoreTables
 
     public const string IsRateUs = "israteus";
 
+    /// <summary>The grown-ups' music switch in <see cref="Brindle"/>; on when absent.</summary>
+    public const string IsMusicOn = "isMusicOn";
+
+    /// <summary>The grown-ups' sound-effect switch in <see cref="Brindle"/>; on when absent.</summary>
+    public const string IsSoundOn = "isSoundOn";
+
+    /// <summary>The grown-ups' download switch in <see cref="Brindle"/>; on when absent.</summary>
+    public const string IsDownloadOn = "isDownloadOn";
+
+    /// <summary>The daily play-time limit in minutes in <see cref="Brindle"/>; 0 or absent: no limit.</summary>
+    public const string PlayLimitMinutes = "playLimitMinutes";
+
+    /// <summary>The local day ("yyyy-MM-dd") that <see cref="PlayedSeconds"/> counts.</summary>
+    public const string PlayedDay = "playedDay";
+
+    /// <summary>Seconds played on <see cref="PlayedDay"/>.</summary>
+    public const string PlayedSeconds = "playedSeconds";
+
+    /// <summary>The local day on which a grown-up let play go on past the limit.</summary>
+    public const string BreakDismissedDay = "breakDismissedDay";
+
     /// <summary>
     /// In <see cref="Brindle"/>: whether the painting scene keeps a stroke inside the region where
     /// it began (bool, true when absent); a grown-up turns it off for older children.

@@ -30,6 +30,13 @@ public sealed class IdleMotion : MonoBehaviour
         transform.DOScale(_scale * (1f + breath), period * 0.75f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
+    /// <summary>Sways again from rest, after something else moved the picture.</summary>
+    public void Restart()
+    {
+        OnDisable();
+        OnEnable();
+    }
+
     protected override void OnDisable()
     {
         transform.DOKill();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorlen.Catalogue;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
@@ -9,8 +10,9 @@ using Quorlen.Platform;
 namespace Quorlen.Colouring;
 
 /// <summary>
-/// The grown-ups' page behind the parent gate: music and notification switches, contact, privacy
-/// and terms links, rating, and the app's version.
+/// The grown-ups' page behind the parent gate: music, sound-effect, notification and download
+/// switches, the painting scene's stay-inside-the-lines brush, the daily play-time limit, the
+/// storage page, contact, privacy and terms links, rating, and the app's version.
 /// </summary>
 public sealed class SettingPage : MonoBehaviour
 {
@@ -28,6 +30,11 @@ public sealed class SettingPage : MonoBehaviour
     public Text? txtMusicOnOff;
     public Slider? notificationSlider;
     public Text? txtVersionInfo;
+    public Slider? soundSlider;
+    public Slider? downloadSlider;
+    public Slider? regionClipSlider;
+    public Text? txtPlayLimit;
+    public StoragePage? storagePage;
 
     public bool m_isMusicOn = true;
     public bool m_isNotificationOn = true;
@@ -42,7 +49,7 @@ public sealed class SettingPage : MonoBehaviour
 
     protected override void Start()
     {
-        m_isMusicOn = AudioManager.Instance.volume > 0f;
+        m_isMusicOn = AudioManager.Instance.volume > 0f && AudioManager.Instance.musicOn;
         m_isNotificationOn = SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsNotificationOn, true);
         ShowMusicLabel();
         if (m_isNotificationOn)
@@ -50,6 +57,7 @@ public sealed class SettingPage : MonoBehaviour
             m_isNotificationOn = SystemAllowsNotifications();
         }
         notificationSlider?.SetValueWithoutNotify(m_isNotificationOn ? 1f : 0f);
+        ShowGrownUpChoices();
         if (Application.platform == RuntimePlatform.Android)
         {
             m_contactURL = m_androidContactURL;
@@ -82,13 +90,98 @@ public sealed class SettingPage : MonoBehaviour
             : (m_isMusicOn ? MusicOnText : MusicOffText);
     }
 
+    /// <summary>Music only: the sound effects have a switch of their own. Both are kept in the store.</summary>
     public void OnMusicButtonClick()
     {
         m_isMusicOn = !m_isMusicOn;
         ShowMusicLabel();
         AudioManager audio = AudioManager.Instance;
-        audio.volume = m_isMusicOn ? 1f : 0f;
+        if (m_isMusicOn && audio.volume < 0.01f)
+        {
+            audio.volume = 1f;
+        }
+        GrownUpSwitches.SetMusic(m_isMusicOn);
         audio.PlaySoundEffect(UIButton.ClickSound);
+    }
+
+    public void OnSoundButtonClick()
+    {
+        bool on = !AudioManager.Instance.effectsOn;
+        GrownUpSwitches.SetSound(on);
+        soundSlider?.DOValue(on ? 1f : 0f, SwitchSeconds);
+        AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+    }
+
+    /// <summary>Off: pictures and games that are not here yet say "not now", and background downloads stop.</summary>
+    public void OnDownloadButtonClick()
+    {
+        bool on = !AppConst.DownloadsAllowed;
+        GrownUpSwitches.SetDownloads(on);
+        downloadSlider?.DOValue(on ? 1f : 0f, SwitchSeconds);
+        AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+    }
+
+    /// <summary>The painting scene's brush that stays inside the region where the stroke began.</summary>
+    public void OnRegionClipClick()
+    {
+        SQLite store = SQLite.Instance;
+        bool on = !store.GetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, true);
+        store.SetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, on);
+        regionClipSlider?.DOValue(on ? 1f : 0f, SwitchSeconds);
+        AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+    }
+
+    /// <summary>The next daily limit: off, 15, 30, 60 minutes, then off again.</summary>
+    public void OnPlayLimitClick()
+    {
+        int next = GrownUpSettings.NextPlayLimit(GrownUpSettings.PlayLimitMinutes);
+        if (PlayTimeKeeper.IsInited)
+        {
+            PlayTimeKeeper.Instance.SetLimit(next);
+        }
+        else
+        {
+            GrownUpSettings.PlayLimitMinutes = next;
+            GrownUpSettings.SetBreakDismissed(null);
+        }
+        ShowPlayLimit();
+        AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+    }
+
+    public void OnStorageClick()
+    {
+        AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+        storagePage?.Show();
+    }
+
+    public const float SwitchSeconds = 0.2f;
+
+    /// <summary>The play-time label: "off", or the minutes and what is left of them today.</summary>
+    public static string PlayLimitText(int minutes, double playedSeconds)
+    {
+        if (minutes <= 0)
+        {
+            return "off";
+        }
+        int left = (int)Math.Max(0, Math.Ceiling(minutes - (playedSeconds / 60.0)));
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{minutes} min ({left} left)");
+    }
+
+    private void ShowPlayLimit()
+    {
+        if (txtPlayLimit is not null)
+        {
+            double played = PlayTimeKeeper.IsInited ? PlayTimeKeeper.Instance.PlayedSeconds : 0;
+            txtPlayLimit.text = PlayLimitText(GrownUpSettings.PlayLimitMinutes, played);
+        }
+    }
+
+    private void ShowGrownUpChoices()
+    {
+        soundSlider?.SetValueWithoutNotify(AudioManager.Instance.effectsOn ? 1f : 0f);
+        downloadSlider?.SetValueWithoutNotify(AppConst.DownloadsAllowed ? 1f : 0f);
+        regionClipSlider?.SetValueWithoutNotify(SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, true) ? 1f : 0f);
+        ShowPlayLimit();
     }
 
     public void OnNotificationButtonClick()
@@ -134,6 +227,11 @@ public sealed class SettingPage : MonoBehaviour
     /// <summary>Slides the page in with touches blocked (they come back even when the slide is cut short); then shows the version.</summary>
     public void Show()
     {
+        if (PlayTimeKeeper.IsInited)
+        {
+            PlayTimeKeeper.Instance.GrownUpPageOpened(this);
+        }
+        ShowGrownUpChoices();
         transform.DOKill();
         InputDispatcher.Block();
         gameObject.SetActive(true);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quorlen.Catalogue;
+using Quorlen.Configuration;
 using Quorlen.Engine;
 using Quorlen.Engine.Tweening;
 using Quorlen.Engine.UI;
@@ -737,6 +738,13 @@ public class UIManager : MonoBehaviour
         DataManager catalogue = DataManager.Instance;
         // A picture shipped with the app is taken from the built-in folder instead of the server.
         bool present = catalogue.CheckIsGameDataValid(record.name, record.Index) || BuiltInPictures.TryInstall(record.name, record.Index);
+        if (!present && !AppConst.DownloadsAllowed)
+        {
+            // Grown-ups have stopped downloads: the cloud says "not now" without a word.
+            ShowNetworkPop();
+            m_bLoadingPictureItem = false;
+            return;
+        }
         SQLite.Instance.SetValue(StoreTables.MyWork, StoreTables.PictureKey(record.Category, record.Index), "1");
         GameObject? overlay = Popups.Create(LoadingTemplate);
         if (overlay is not null)

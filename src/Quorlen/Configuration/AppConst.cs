@@ -43,6 +43,16 @@ public static class AppConst
         set => State.DebugMode = value;
     }
 
+    /// <summary>
+    /// Grown-ups may stop downloads of pictures and games; what is installed or built in still
+    /// works. The settings page switches it and keeps it in the store.
+    /// </summary>
+    public static bool DownloadsAllowed
+    {
+        get => State.DownloadsAllowed;
+        set => State.DownloadsAllowed = value;
+    }
+
     /// <summary>The build configuration; all defaults until <see cref="SetConfig"/>.</summary>
     public static Config config => State.Config;
 
@@ -80,6 +90,7 @@ public static class AppConst
     {
         public bool UpdateMode;
         public bool DebugMode = true;
+        public bool DownloadsAllowed = true;
         public Config Config = new();
     }
 }

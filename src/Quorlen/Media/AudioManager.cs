@@ -45,6 +45,32 @@ public sealed class AudioManager : MonoBehaviour
 
     public AudioSource BgmAudioSource => _background;
 
+    private bool _musicOn = true;
+
+    /// <summary>
+    /// The music switch of the grown-ups' settings: off mutes the background track and every
+    /// music voice, which keep their place and come back where they are when it is on again.
+    /// </summary>
+    public bool musicOn
+    {
+        get => _musicOn;
+        set
+        {
+            _musicOn = value;
+            _background.mute = !value;
+            foreach (AudioSource voice in _byGuid.Values)
+            {
+                if (voice)
+                {
+                    voice.mute = !value;
+                }
+            }
+        }
+    }
+
+    /// <summary>The sound-effect switch of the grown-ups' settings: off plays no effect at all (nothing is loaded).</summary>
+    public bool effectsOn { get; set; } = true;
+
     /// <summary>Music voices by identifier (read-only view).</summary>
     public IReadOnlyDictionary<string, AudioSource> musicByGuid => _byGuid;
 
@@ -79,7 +105,7 @@ public sealed class AudioManager : MonoBehaviour
     /// <summary>Plays a one-shot effect of the sound at <paramref name="path"/>; nothing at all while the master volume is off.</summary>
     public void PlaySoundEffect(string path, float volume = 1f, float delay = 0f, bool useSearchPath = false)
     {
-        if (AudioListener.volume < 0.01f || string.IsNullOrEmpty(path))
+        if (AudioListener.volume < 0.01f || !effectsOn || string.IsNullOrEmpty(path))
         {
             return;
         }
@@ -93,7 +119,7 @@ public sealed class AudioManager : MonoBehaviour
     /// <summary>Plays a one-shot effect of a loaded sound, after <paramref name="delay"/> seconds when above 0.</summary>
     public void PlaySoundEffect(AudioClip? clip, float volume = 1f, float delay = 0f)
     {
-        if (clip is null || !clip || AudioListener.volume < 0.01f)
+        if (clip is null || !clip || AudioListener.volume < 0.01f || !effectsOn)
         {
             return;
         }
@@ -166,6 +192,7 @@ public sealed class AudioManager : MonoBehaviour
         // Voices are children of the manager, which survives scene changes: every voice is kept.
         string id = Guid.NewGuid().ToString("D");
         AudioSource source = NewSource(MusicPrefix + id, clip, volume, loop);
+        source.mute = !_musicOn;
         source.Play();
         _byGuid[id] = source;
         return id;

@@ -66,6 +66,11 @@ public sealed class AppBackgroundDownload : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(subAppList);
         BGDCancelDownload();
+        if (!AppConst.DownloadsAllowed)
+        {
+            Debug.Log("downloads are switched off; nothing to download");
+            return;
+        }
         _BGDsubAppList = subAppList;
         _BGDdownloadFileType = downloadFileType;
         _BGDfileExPathAB = fileExPathAB ?? "";

@@ -121,6 +121,12 @@ public sealed partial class AppUpdateAndDownloader : MonoBehaviour
         {
             version = AppConst.wrapVersion;
         }
+        if (!AppConst.DownloadsAllowed)
+        {
+            Debug.LogWarning("AppUpdateAndDownload>> downloads are switched off; " + sonAppName + " is not fetched.");
+            OnFail?.Invoke(sonAppName ?? "");
+            return;
+        }
         AppBackgroundDownload background = AppBackgroundDownload.Instance;
         if (!string.IsNullOrEmpty(sonAppName) && background.getNowDownloadingApp() == sonAppName)
         {

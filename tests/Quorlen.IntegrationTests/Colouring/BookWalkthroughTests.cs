@@ -108,7 +108,7 @@ public sealed class BookWalkthroughTests(PackagedApp app) : IClassFixture<Packag
             Assert.Contains("failed~~", run.Log.Of(LogType.Log));
             Assert.Equal(2, run.Log.Of(LogType.Log).Count(l => l == "success~~"));
             // The music was switched off.
-            Assert.Equal(0f, AudioManager.Instance.volume);
+            Assert.False(AudioManager.Instance.musicOn);
             Assert.Equal(SettingPage.MusicOffText, musicLabel);
             // The book's back button led home, the scripts started again.
             Assert.Equal(2, run.Log.Of(LogType.Log).Count(l => l == "Home: ready"));

@@ -3,6 +3,7 @@ using System.Text;
 using Quorlen.Catalogue;
 using Quorlen.Colouring;
 using Quorlen.Engine;
+using Quorlen.Engine.UI;
 using Quorlen.Packager.Signing;
 using Quorlen.Transport;
 
@@ -154,7 +155,9 @@ internal sealed class BookHost : IDisposable
     {
         var corners = new Vector3[4];
         ((RectTransform)go.transform).GetWorldCorners(corners);
-        Camera? camera = Camera.main;
+        // An overlay canvas is in screen pixels already; the others go through their camera.
+        Canvas? canvas = go.GetComponentInParent<Canvas>();
+        Camera? camera = canvas is { renderMode: RenderMode.ScreenSpaceOverlay } ? null : Camera.main;
         Vector3 a = camera is null ? corners[0] : camera.WorldToScreenPoint(corners[0]);
         Vector3 b = camera is null ? corners[2] : camera.WorldToScreenPoint(corners[2]);
         return new Vector2((a.x + b.x) / 2f, 960f - ((a.y + b.y) / 2f));

@@ -104,6 +104,28 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void With_downloads_switched_off_a_missing_picture_says_not_now_and_fetches_nothing()
+    {
+        using BookHost book = Book();
+        book.ServePicture(4, 5, "owl");
+        UIManager ui = book.Open();
+        GrownUpSwitches.SetDownloads(false);
+        ui.OnPictureClick(Cell(ui, "4-5"));
+        book.Wait(3f);
+        Assert.NotNull(GameObject.Find(UIManager.NoInternetTemplate));
+        Assert.Null(Overlay());
+        Assert.Equal(0, book.PaintingLoads);
+        Assert.False(Directory.Exists(Path.Combine(Application.persistentDataPath, "Data", "owl", "owl_5")));
+        Assert.Equal("0", SQLite.Instance.GetValue(StoreTables.MyWork, StoreTables.PictureKey(4, 5), "0"));
+        Assert.False(UIManager.m_bLoadingPictureItem);
+
+        // On again, the same tap fetches it.
+        GrownUpSwitches.SetDownloads(true);
+        ui.OnPictureClick(Cell(ui, "4-5"));
+        Assert.True(book.RunUntilRealtime(() => book.PaintingLoads == 1));
+    }
+
+    [Fact]
     public void The_download_bar_stands_at_half_after_the_first_file_and_full_after_the_second()
     {
         using BookHost book = Book();

@@ -141,15 +141,68 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_music_switch_turns_all_sound_off_and_on()
+    public void Music_and_sound_effects_have_switches_of_their_own_kept_in_the_store()
     {
         using var book = new BookHost();
         UIManager ui = book.Open();
         SettingPage page = ui.settingPage!;
+        AudioManager audio = AudioManager.Instance;
         page.OnMusicButtonClick();
-        Assert.Equal((false, 0f, SettingPage.MusicOffText), (page.m_isMusicOn, AudioManager.Instance.volume, page.txtMusicOnOff!.text));
+        Assert.Equal((false, false, true, SettingPage.MusicOffText), (page.m_isMusicOn, audio.musicOn, audio.effectsOn, page.txtMusicOnOff!.text));
+        Assert.True(audio.BgmAudioSource.mute);
+        Assert.False(GrownUpSettings.MusicOn);
+        page.OnSoundButtonClick();
+        book.Wait(0.3f);
+        Assert.Equal((false, 0f), (audio.effectsOn, page.soundSlider!.value));
+        Assert.False(GrownUpSettings.SoundOn);
+
+        // A new start takes both up from the store.
+        audio.musicOn = true;
+        audio.effectsOn = true;
+        GrownUpSwitches.ApplyStored();
+        Assert.Equal((false, false), (audio.musicOn, audio.effectsOn));
+
         page.OnMusicButtonClick();
-        Assert.Equal((true, 1f, SettingPage.MusicOnText), (page.m_isMusicOn, AudioManager.Instance.volume, page.txtMusicOnOff.text));
+        page.OnSoundButtonClick();
+        book.Wait(0.3f);
+        Assert.Equal((true, true, true, 1f), (page.m_isMusicOn, audio.musicOn, audio.effectsOn, page.soundSlider.value));
+        Assert.Equal(SettingPage.MusicOnText, page.txtMusicOnOff.text);
+        Assert.False(audio.BgmAudioSource.mute);
+    }
+
+    [Fact]
+    public void The_settings_page_switches_downloads_and_the_stay_inside_brush()
+    {
+        using var book = new BookHost();
+        UIManager ui = book.Open();
+        SettingPage page = ui.settingPage!;
+        page.OnDownloadButtonClick();
+        page.OnRegionClipClick();
+        book.Wait(0.3f);
+        Assert.False(Quorlen.Configuration.AppConst.DownloadsAllowed);
+        Assert.False(GrownUpSettings.DownloadOn);
+        Assert.False(SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, true));
+        Assert.Equal((0f, 0f), (page.downloadSlider!.value, page.regionClipSlider!.value));
+        page.OnDownloadButtonClick();
+        page.OnRegionClipClick();
+        book.Wait(0.3f);
+        Assert.True(Quorlen.Configuration.AppConst.DownloadsAllowed);
+        Assert.True(SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsRegionClipOn, false));
+    }
+
+    [Fact]
+    public void Every_control_of_the_grown_up_pages_is_at_least_120_design_pixels()
+    {
+        using var book = new BookHost();
+        UIManager ui = book.Open();
+        foreach (Transform page in new[] { ui.settingPage!.transform, ui.settingPage.storagePage!.transform })
+        {
+            foreach (UIButton control in page.GetComponentsInChildren<UIButton>(true))
+            {
+                Vector2 size = ((RectTransform)control.transform).rect.size;
+                Assert.True(size.x >= 120 && size.y >= 120, control.name + " is " + size);
+            }
+        }
     }
 
     public static TheoryData<bool, bool?, float> Notifications => new()

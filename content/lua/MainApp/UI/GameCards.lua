@@ -11,6 +11,7 @@ local Bundles = Tz_ScriptFramework.AssetBundleManager
 local Util = Tz_ScriptFramework.Util
 local SceneManager = UnityEngine.SceneManagement.SceneManager
 local cjson = require("cjson")
+local AppConst = Tz_ScriptFramework.AppConst
 
 -- The sub-apps the main app knows, with their version folders and sizes, written by the packager.
 GameCards.ListFile = "mainappraw/subapps.json"
@@ -49,6 +50,11 @@ function GameCards.IsReady(app)
     end
     local ok, manifest = pcall(Util.GetFileText, Util.DataPath .. app .. ".txt")
     return ok and string.find(manifest, "lua/lua_" .. app .. ".unity3d|", 1, true) ~= nil
+end
+
+-- Grown-ups can stop downloads behind the parent gate: the cloud then greys and only wobbles.
+function GameCards.DownloadsAllowed()
+    return AppConst.DownloadsAllowed
 end
 
 function GameCards.SizeText(bytes)
@@ -155,7 +161,7 @@ function GameCards:Update()
         if entry.badge ~= nil then
             local a = entry.titleImage.color.a
             local white = Color(1, 1, 1, a)
-            entry.badge.color = white
+            entry.badge.color = GameCards.DownloadsAllowed() and white or Color(0.62, 0.64, 0.7, a * 0.85)
             entry.sizeBack.color = white
             entry.sizeText.color = Color(0.23, 0.18, 0.42, a)
             if entry.state == "downloading" then
@@ -262,7 +268,7 @@ function GameCards:StartBackground()
             versions[#versions + 1] = tostring(entry.info.version)
         end
     end
-    if #names == 0 or not PluginManager.Instance.netAvailable then
+    if #names == 0 or not PluginManager.Instance.netAvailable or not GameCards.DownloadsAllowed() then
         return
     end
     Util.Log("Home: fetching " .. table.concat(names, ", ") .. " in the background")
@@ -305,8 +311,8 @@ function GameCards:Start(entry)
         entry.ring.transform:DOKill()
         entry.ring.transform.localScale = Vector3(1, 1, 1)
         entry.ring.transform:DOPunchScale(Vector3(0.15, 0.15, 0), 0.35, 5, 0.6)
-    elseif not PluginManager.Instance.netAvailable or entry.info == nil then
-        -- No way to fetch it now: the cloud wobbles, nothing else happens.
+    elseif not PluginManager.Instance.netAvailable or entry.info == nil or not GameCards.DownloadsAllowed() then
+        -- No way to fetch it now (offline, or grown-ups stopped downloads): the cloud wobbles, nothing else happens.
         entry.badge.transform:DOKill()
         entry.badge.transform.localScale = Vector3(1, 1, 1)
         entry.badge.transform:DOPunchScale(Vector3(0.3, 0.3, 0), 0.5, 6, 0.6)
