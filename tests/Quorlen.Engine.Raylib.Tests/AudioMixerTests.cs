@@ -31,7 +31,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void AMonoClipPlaysOnBothSidesAtVoiceAndMasterVolume()
+    public void A_mono_clip_plays_on_both_sides_at_voice_and_master_volume()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(50));
         v.Volume = 0.5f;
@@ -44,7 +44,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void StereoClipsKeepTheirSides()
+    public void Stereo_clips_keep_their_sides()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(50, channels: 2));
         v.Play();
@@ -69,7 +69,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void AVoiceThatDoesNotLoopEndsAndFallsSilent()
+    public void A_voice_that_does_not_loop_ends_and_falls_silent()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(10));
         v.Play();
@@ -85,7 +85,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void ALoopingVoiceWrapsAround()
+    public void A_looping_voice_wraps_around()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(10));
         v.Loop = true;
@@ -98,7 +98,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void PausingHoldsThePlaceAndStopGoesBackToTheStart()
+    public void Pausing_holds_the_place_and_stop_goes_back_to_the_start()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(100));
         v.Play();
@@ -120,7 +120,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void ADelayedVoiceStartsLaterAndSeekingMovesIt()
+    public void A_delayed_voice_starts_later_and_seeking_moves_it()
     {
         IAudioVoice v = _mixer.CreateVoice(Ramp(100));
         v.Position = 40;
@@ -132,7 +132,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void AClipIsCopiedOnceAndAgainOnlyWhenItsSamplesChange()
+    public void A_clip_is_copied_once_and_again_only_when_its_samples_change()
     {
         AudioClip clip = Ramp(20);
         IAudioVoice a = _mixer.CreateVoice(clip);
@@ -145,7 +145,7 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
-    public void LoudVoicesAreClippedToTheRange()
+    public void Loud_voices_are_clipped_to_the_range()
     {
         var clip = AudioClip.Create("loud", 4, 1, 100, false);
         clip.SetData([0.9f, 0.9f, 0.9f, 0.9f], 0);

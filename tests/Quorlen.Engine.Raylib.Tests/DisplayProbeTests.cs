@@ -9,7 +9,7 @@ public class DisplayProbeTests
     [InlineData(":0", null, false, "':0' cannot be opened")]
     [InlineData(":0", null, true, null)]
     [InlineData(":1", "wayland-0", true, null)]
-    public void TellsWhyNoWindowCanOpen(string? display, string? wayland, bool xAnswers, string? reasonPart)
+    public void Tells_why_no_window_can_open(string? display, string? wayland, bool xAnswers, string? reasonPart)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         string? why = DisplayProbe.WhyNoDisplay(n => env.GetValueOrDefault(n), usesX11: true, _ => xAnswers);
@@ -24,6 +24,6 @@ public class DisplayProbeTests
     }
 
     [Fact]
-    public void OtherDesktopsAlwaysHaveADisplay() =>
+    public void Other_desktops_always_have_a_display() =>
         Assert.Null(DisplayProbe.WhyNoDisplay(_ => null, usesX11: false, _ => false));
 }

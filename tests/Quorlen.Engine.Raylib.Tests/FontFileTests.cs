@@ -75,7 +75,7 @@ public class FontFileTests
     }
 
     [Fact]
-    public void ReadsTheLineMetrics()
+    public void Reads_the_line_metrics()
     {
         FontFile f = FontFile.Parse(Font(Format4()))!;
         Assert.Equal((800, -200, 90), ((int)f.Ascender, (int)f.Descender, (int)f.LineGap));
@@ -95,7 +95,7 @@ public class FontFileTests
         Assert.Equal(has, FontFile.Parse(Font(Format4()))!.HasGlyph(codepoint));
 
     [Fact]
-    public void ReadsTheFullUnicodeMap()
+    public void Reads_the_full_unicode_map()
     {
         FontFile f = FontFile.Parse(Font(Format12(0x1F600, 0x1F64F, 7), encoding: 10))!;
         Assert.True(f.HasGlyph(0x1F603));
@@ -103,7 +103,7 @@ public class FontFileTests
     }
 
     [Fact]
-    public void TheFirstFaceOfACollectionReadsLikeAPlainFont()
+    public void The_first_face_of_a_collection_reads_like_a_plain_font()
     {
         const int header = 16;
         byte[] ttc = Font(Format4(), prefix: header);

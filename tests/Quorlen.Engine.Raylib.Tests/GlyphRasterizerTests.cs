@@ -9,7 +9,7 @@ public class GlyphRasterizerTests
     }
 
     [TextFontFact]
-    public void RendersACharacterAboveTheBaselineWithItsAdvance()
+    public void Renders_a_character_above_the_baseline_with_its_advance()
     {
         (byte[] Data, FontFile Info) font = TextFont();
         Assert.True(GlyphRasterizer.TryRender(font.Data, font.Info, 32, 'H', out RenderedGlyph h));
@@ -24,7 +24,7 @@ public class GlyphRasterizerTests
     }
 
     [TextFontFact]
-    public void ACharacterTheFontLacksIsNotRendered()
+    public void A_character_the_font_lacks_is_not_rendered()
     {
         (byte[] Data, FontFile Info) font = TextFont();
         Assert.False(font.Info.HasGlyph(0xE0123));

@@ -17,9 +17,9 @@ public class KeyMapTests
     [InlineData(KeyboardKey.F12, 293)]
     [InlineData(KeyboardKey.LeftShift, 304)]
     [InlineData(KeyboardKey.PrintScreen, 0)]
-    public void MapsWindowKeysToEngineNumbers(KeyboardKey key, int code) => Assert.Equal(code, KeyMap.CodeOf(key));
+    public void Maps_window_keys_to_engine_numbers(KeyboardKey key, int code) => Assert.Equal(code, KeyMap.CodeOf(key));
 
     [Fact]
-    public void NoTwoKeysShareANumber() =>
+    public void No_two_keys_share_a_number() =>
         Assert.Equal(KeyMap.All.Count, KeyMap.All.Select(k => k.Code).Distinct().Count());
 }

@@ -20,7 +20,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void WindowAndDesignPointsRoundTrip()
+    public void Window_and_design_points_round_trip()
     {
         Letterbox box = Letterbox.Fit(1080, 1000, 540, 960);
         Vector2 design = box.ToDesign(700f, 500f);
@@ -34,7 +34,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void ZeroSizedWindowsDoNotDivideByZero()
+    public void Zero_sized_windows_do_not_divide_by_zero()
     {
         Letterbox box = Letterbox.Fit(0, 0, 540, 960);
         Assert.True(box.Scale > 0f);
@@ -42,7 +42,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void TheMouseIsReportedInScreenPixelsOfTheDesignWithYUp()
+    public void The_mouse_is_reported_in_screen_pixels_of_the_design_with_y_up()
     {
         Letterbox box = Letterbox.Fit(1080, 960, 540, 960);
         Assert.Equal(new Vector2(0f, 960f), WindowInput.ToScreen(box, 270f, 0f));

@@ -3,7 +3,7 @@ namespace Quorlen.Engine.Raylib.Tests;
 public class NoticeBoardTests
 {
     [Fact]
-    public void AToastStaysTwoSecondsFadesAndTheNextOneFollows()
+    public void A_toast_stays_two_seconds_fades_and_the_next_one_follows()
     {
         var board = new NoticeBoard();
         board.ShowToast("one");
@@ -22,7 +22,7 @@ public class NoticeBoardTests
     }
 
     [Fact]
-    public void AlertsHoldTheAppUntilEachIsDismissed()
+    public void Alerts_hold_the_app_until_each_is_dismissed()
     {
         var board = new NoticeBoard();
         Assert.False(board.IsModal);

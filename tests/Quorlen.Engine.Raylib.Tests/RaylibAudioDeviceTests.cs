@@ -15,7 +15,7 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     }
 
     [SoundFact]
-    public void TheSoundOutputPullsVoicesInRealTime()
+    public void The_sound_output_pulls_voices_in_real_time()
     {
         Assert.True(_device.Open());
         var clip = AudioClip.Create("tone", 48000, 1, 48000, false);

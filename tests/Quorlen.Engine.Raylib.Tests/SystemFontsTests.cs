@@ -3,7 +3,7 @@ namespace Quorlen.Engine.Raylib.Tests;
 public class SystemFontsTests
 {
     [Fact]
-    public void FontconfigsAnswerComesBeforeTheKnownPathsAndMustExist()
+    public void Fontconfigs_answer_comes_before_the_known_paths_and_must_exist()
     {
         string[] known = ["/k/DejaVuSans.ttf", "/k/Other.ttf"];
         Assert.Equal("/fc/Sans.ttf", SystemFonts.Pick(["/fc/Sans.ttf"], known, _ => true));
@@ -12,11 +12,11 @@ public class SystemFontsTests
     }
 
     [Fact]
-    public void OutlineFormatsTheRasterizerCannotReadAreSkipped() =>
+    public void Outline_formats_the_rasterizer_cannot_read_are_skipped() =>
         Assert.Equal("/k/b.otf", SystemFonts.Pick(["/fc/a.pcf.gz", "/fc/c.pfb"], ["/k/b.otf"], _ => true));
 
     [Fact]
-    public void CjkSansRegularFacesArePreferred()
+    public void Cjk_sans_regular_faces_are_preferred()
     {
         string[] found =
         [

@@ -9,7 +9,7 @@ public sealed class TrueTypeFontBackendTests : IDisposable
     private static TrueTypeFontBackend Backend() => new(SystemFonts.FindTextFont(), null);
 
     [TextFontFact]
-    public void MeasuresTheFaceAtAPixelSize()
+    public void Measures_the_face_at_a_pixel_size()
     {
         Assert.True(Backend().TryGetFaceMetrics(new Font("Arial"), 40, FontStyle.Normal, out FontFaceMetrics m));
         Assert.Equal(40f, m.Ascent + m.Descent, 1);
@@ -18,7 +18,7 @@ public sealed class TrueTypeFontBackendTests : IDisposable
     }
 
     [TextFontFact]
-    public void RendersGlyphsOfAnyNamedFontFromTheTextFont()
+    public void Renders_glyphs_of_any_named_font_from_the_text_font()
     {
         TrueTypeFontBackend backend = Backend();
         Assert.True(backend.TryRenderGlyph(new Font("Comic Sans"), 24, FontStyle.Normal, 'W', out GlyphBitmap w));
@@ -28,7 +28,7 @@ public sealed class TrueTypeFontBackendTests : IDisposable
     }
 
     [TextFontFact]
-    public void AFontMadeFromBytesUsesThemAndBadBytesFallBackToTheTextFont()
+    public void A_font_made_from_bytes_uses_them_and_bad_bytes_fall_back_to_the_text_font()
     {
         TrueTypeFontBackend backend = Backend();
         var own = new Font("Own", File.ReadAllBytes(SystemFonts.FindTextFont()!));
@@ -40,7 +40,7 @@ public sealed class TrueTypeFontBackendTests : IDisposable
     }
 
     [TextFontFact]
-    public void AnEastAsianFontTakesTheCjkFaceWhereThereIsOneAndTheTextFaceOtherwise()
+    public void An_east_asian_font_takes_the_cjk_face_where_there_is_one_and_the_text_face_otherwise()
     {
         string? cjk = SystemFonts.FindCjkFont();
         var chinese = new Font("chineseFont") { eastAsian = true };
@@ -63,7 +63,7 @@ public sealed class TrueTypeFontBackendTests : IDisposable
     }
 
     [Fact]
-    public void WithoutFontsTheBackendIsNotInstalled()
+    public void Without_fonts_the_backend_is_not_installed()
     {
         var backend = new TrueTypeFontBackend(null, null);
         Assert.False(backend.TryGetFaceMetrics(Font.defaultFont, 20, FontStyle.Normal, out _));

@@ -81,7 +81,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void TheGpuFrameMatchesTheRasterizer()
+    public void The_gpu_frame_matches_the_rasterizer()
     {
         RaylibWindow w = Open();
         Mesh gradient = Quad(4f, 6f, 60f, 40f, Color.red, Color.blue);
@@ -104,7 +104,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void ACameraSceneMatchesTheSceneRasterizer()
+    public void A_camera_scene_matches_the_scene_rasterizer()
     {
         RaylibWindow w = Open();
         var cameraGo = new GameObject("Camera");
@@ -137,7 +137,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void AShaderWithoutAGlslTwinIsDrawnByTheRasterizer()
+    public void A_shader_without_a_glsl_twin_is_drawn_by_the_rasterizer()
     {
         ShaderRegistry.Register(new StripesShader());
         RaylibWindow w = Open();
@@ -156,7 +156,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void AShaderWithAGlslTwinIsDrawnByItsTwinWithItsProperties()
+    public void A_shader_with_a_glsl_twin_is_drawn_by_its_twin_with_its_properties()
     {
         ShaderRegistry.Register(new TintedTwinShader());
         RaylibWindow w = Open();
@@ -181,7 +181,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void OnlyTheChangedRectangleOfARenderTextureIsUploaded()
+    public void Only_the_changed_rectangle_of_a_render_texture_is_uploaded()
     {
         RaylibWindow w = Open();
         var canvas = new RenderTexture(Size, Size, 0);
@@ -215,7 +215,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void TexturesUploadWhenTheirVersionChangesAndAreFreedWhenDestroyed()
+    public void Textures_upload_when_their_version_changes_and_are_freed_when_destroyed()
     {
         RaylibWindow w = Open();
         Texture2D picture = Checker();
@@ -241,7 +241,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void TheDesignAreaIsLetterboxedWithBlackBars()
+    public void The_design_area_is_letterboxed_with_black_bars()
     {
         RaylibWindow w = Open(128, 64);
         w.Drawing += p => p.Clear(Color.white);
@@ -254,7 +254,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void TextIsDrawnAndClosingFreesEveryNativeResource()
+    public void Text_is_drawn_and_closing_frees_every_native_resource()
     {
         RaylibWindow w = Open(256, 256);
         string wrapped = "";
@@ -279,7 +279,7 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowFact]
-    public void CanvasesMatchTheirCpuDrawingAndCapturesReadTheWindow()
+    public void Canvases_match_their_cpu_drawing_and_captures_read_the_window()
     {
         RaylibWindow w = Open(128, 64);
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
@@ -312,7 +312,7 @@ public sealed class WindowRenderTests : IDisposable
     // sorting order; camera B draws a blue sprite over that canvas; camera C draws its magenta
     // canvas into a render texture, which an overlay shows over everything in a corner.
     [WindowFact]
-    public void CameraCanvasesDrawWithinTheirPassAsOnTheRasterizer()
+    public void Camera_canvases_draw_within_their_pass_as_on_the_rasterizer()
     {
         RaylibWindow w = Open();
         Camera a = SceneCamera("A", 0f, CameraClearFlags.SolidColor, ~(1 << 8));

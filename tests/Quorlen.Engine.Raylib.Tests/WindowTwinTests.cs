@@ -18,7 +18,7 @@ public sealed class WindowTwinTests : IDisposable
     }
 
     [WindowFact]
-    public void MaskedSpritesDrawThroughTheirTwinsAsTheirProgramsDo()
+    public void Masked_sprites_draw_through_their_twins_as_their_programs_do()
     {
         RaylibWindow w = Open();
         Camera();
@@ -54,7 +54,7 @@ public sealed class WindowTwinTests : IDisposable
     }
 
     [WindowFact]
-    public void ACameraBlurRunsOnTheGpuAsOnTheRasterizer()
+    public void A_camera_blur_runs_on_the_gpu_as_on_the_rasterizer()
     {
         RaylibWindow w = Open();
         Camera camera = Camera();
@@ -77,7 +77,7 @@ public sealed class WindowTwinTests : IDisposable
     }
 
     [WindowFact]
-    public void AnEffectMaterialWithoutATwinIsBlittedByTheRasterizer()
+    public void An_effect_material_without_a_twin_is_blitted_by_the_rasterizer()
     {
         ShaderRegistry.Register(new InvertShader());
         RaylibWindow w = Open();

@@ -10,7 +10,7 @@ public sealed class ScreenCaptureTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void WithoutAWindowTheCapturePaintsTheCamerasUnderTheCanvases()
+    public void Without_a_window_the_capture_paints_the_cameras_under_the_canvases()
     {
         Camera camera = new GameObject("Camera").AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;

@@ -30,7 +30,7 @@ public sealed class CatalogueEndToEndTests : IDisposable
     private static string SourceDir() => Path.Combine(RepositoryFolders.Content, "catalogue");
 
     [Fact]
-    public void AHeadlessRunStoresLoadsTheCatalogueAndFetchesAPicture()
+    public void A_headless_run_stores_loads_the_catalogue_and_fetches_a_picture()
     {
         string builtIn = Path.Combine(_root, "StreamingAssets");
         string tree = Path.Combine(_root, "ServerTree");
@@ -76,7 +76,7 @@ public sealed class CatalogueEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSourcesGiveTheSameBytes()
+    public void The_same_sources_give_the_same_bytes()
     {
         string source = SourceDir();
         using var signer = PackageSigner.CreateEphemeral();
@@ -99,7 +99,7 @@ public sealed class CatalogueEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TooFewGateQuestionsStopTheBuild()
+    public void Too_few_gate_questions_stop_the_build()
     {
         string source = Path.Combine(_root, "source");
         Directory.CreateDirectory(source);

@@ -34,12 +34,12 @@ public sealed class CSVTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void DecodesByItsCharacterRules(string text, string[][] expected)
+    public void Decodes_by_its_character_rules(string text, string[][] expected)
     {
         List<List<string>> rows = CSV.Decode(text)!;
         Assert.Equal(expected, rows.Select(r => r.ToArray()).ToArray());
     }
 
     [Fact]
-    public void NoTextDecodesToNoValue() => Assert.Null(CSV.Decode(null));
+    public void No_text_decodes_to_no_value() => Assert.Null(CSV.Decode(null));
 }

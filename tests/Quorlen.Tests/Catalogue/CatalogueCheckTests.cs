@@ -6,7 +6,7 @@ namespace Quorlen.Tests.Catalogue;
 public sealed class CatalogueCheckTests
 {
     [Fact]
-    public void AStoreThatCannotBeOpenedEndsTheCheckWithAFailureInsteadOfHanging()
+    public void A_store_that_cannot_be_opened_ends_the_check_with_a_failure_instead_of_hanging()
     {
         using var host = new TestHost();
         using var log = new LogCapture();

@@ -22,7 +22,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void CategoriesKeepFileOrderAndHiddenOnesLeaveTheVisibleCount()
+    public void Categories_keep_file_order_and_hidden_ones_leave_the_visible_count()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader + "2,1,0,Animals\r\n1,0,1,Birds\r\n");
 
@@ -38,7 +38,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstLineOfACategoryNumberWins()
+    public void The_first_line_of_a_category_number_wins()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader + "3,0,0,Ocean\n3,1,1,Vehicles\n");
         Assert.Equal([3], catalogue.GetCategoryKeys());
@@ -47,7 +47,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void PicturesAreReplacedPerCategoryAndIndexAndReloadingChangesNothing()
+    public void Pictures_are_replaced_per_category_and_index_and_reloading_changes_nothing()
     {
         DataManager catalogue = LoadFromServer(
             CategoryHeader + "1,0,0,Animals\n2,0,0,Ocean\n",
@@ -68,7 +68,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnknownPicturesAndCategoriesAnswerNothing()
+    public void Unknown_pictures_and_categories_answer_nothing()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader + "1,0,0,Animals\n", PictureHeader + "1,1,0,0,1,0,owl\n");
         Assert.Null(catalogue.GetPictureInfo(9, 1));
@@ -82,7 +82,7 @@ public sealed class DataManagerTests : IDisposable
     [InlineData("Vehicles", "Animals", "Ocean")]
     [InlineData("Animals", "Birds", "Vehicles")]
     [InlineData("Nowhere", "Animals", "Vehicles")]
-    public void PageNamesWrapAround(string page, string next, string previous)
+    public void Page_names_wrap_around(string page, string next, string previous)
     {
         DataManager catalogue = LoadFromServer(CategoryHeader + "1,0,0,Animals\n2,0,0,Birds\n3,0,0,Ocean\n4,0,0,Vehicles\n");
         Assert.Equal(next, catalogue.GetNextPageName(page));
@@ -93,7 +93,7 @@ public sealed class DataManagerTests : IDisposable
     [InlineData("x,0,0,Bad")]
     [InlineData("3,0,0")]
     [InlineData("")]
-    public void AMalformedLineEndsTheLoadThereAndNamesFileAndLine(string bad)
+    public void A_malformed_line_ends_the_load_there_and_names_file_and_line(string bad)
     {
         DataManager catalogue = LoadFromServer(CategoryHeader + "1,0,0,Animals\n2,0,0,Birds\n" + bad + "\n4,0,0,Ocean\n");
 
@@ -103,7 +103,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedPictureLineKeepsTheEarlierPictures()
+    public void A_malformed_picture_line_keeps_the_earlier_pictures()
     {
         DataManager catalogue = LoadFromServer(
             CategoryHeader + "1,0,0,Animals\n",
@@ -118,7 +118,7 @@ public sealed class DataManagerTests : IDisposable
     [InlineData("a\\b")]
     [InlineData("..")]
     [InlineData("")]
-    public void APictureNameThatCannotNameAFolderIsAFormatError(string name)
+    public void A_picture_name_that_cannot_name_a_folder_is_a_format_error(string name)
     {
         DataManager catalogue = LoadFromServer(
             CategoryHeader + "1,0,0,Animals\n",
@@ -128,7 +128,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAServerTheBuiltInCopiesAreCopiedAndLoadedOverLaterFrames()
+    public void Without_a_server_the_built_in_copies_are_copied_and_loaded_over_later_frames()
     {
         _host.BuiltInFile("CategoryDoc.csv", CategoryHeader + "1,0,0,Animals\n");
         _host.BuiltInFile("PicturePublishDoc.csv", PictureHeader + "1,1,0,0,1,0,owl\n");
@@ -144,7 +144,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void NoCatalogueAnywhereLeavesAnEmptyCatalogue()
+    public void No_catalogue_anywhere_leaves_an_empty_catalogue()
     {
         DataManager catalogue = DataManager.Instance;
         Assert.True(_host.RunUntil(() => catalogue.isInited));
@@ -154,7 +154,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondCatalogueDestroysItselfAndTheFirstStays()
+    public void A_second_catalogue_destroys_itself_and_the_first_stays()
     {
         DataManager first = LoadFromServer(CategoryHeader + "1,0,0,Animals\n");
         var second = new GameObject("other").AddComponent<DataManager>();
@@ -168,7 +168,7 @@ public sealed class DataManagerTests : IDisposable
     [InlineData(true, true, true)]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
-    public void GameDataIsValidWithBothPictures(bool line, bool mask, bool valid)
+    public void Game_data_is_valid_with_both_pictures(bool line, bool mask, bool valid)
     {
         DataManager catalogue = LoadFromServer(CategoryHeader);
         Directory.CreateDirectory(Path.Combine(_host.Persistent, "Data", "owl", "owl_3"));
@@ -185,7 +185,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheParentGateDrawsFromTheFirstSixteenRows()
+    public void The_parent_gate_draws_from_the_first_sixteen_rows()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader);
         var rows = Enumerable.Range(0, 20).Select(i => $"{i},1,{i + 1},{i + 2},{i + 3},{i + 1}");
@@ -207,7 +207,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheParentGateLoadsOnceAndToleratesFewRows()
+    public void The_parent_gate_loads_once_and_tolerates_few_rows()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader);
         _host.PersistentFile("Parents.csv", "h\n7,8,15,16,14,15\n");
@@ -218,7 +218,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void NoQuestionsGiveNoQuestion()
+    public void No_questions_give_no_question()
     {
         DataManager catalogue = LoadFromServer(CategoryHeader);
         Assert.Null(catalogue.GetRandomData());

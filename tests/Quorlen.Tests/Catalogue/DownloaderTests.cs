@@ -69,7 +69,7 @@ public sealed class DownloaderTests : IDisposable
     [InlineData(RuntimePlatform.Android, false, "", "android%2Fproduction%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media", "android%2Fproduction%2FCategoryDoc.csv")]
     [InlineData(RuntimePlatform.WindowsPlayer, true, "", "ios%2Ftest%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media", "ios%2Ftest%2FCategoryDoc.csv")]
     [InlineData(RuntimePlatform.IPhonePlayer, false, "token=7", "ios%2Fproduction%2Fstyle3%2Fstyle3_5%2Fline.png?alt=media?token=7", "ios%2Fproduction%2FCategoryDoc.csv?token=7")]
-    public void AddressesFollowPlatformFolderAndSuffix(RuntimePlatform platform, bool test, string suffix, string picture, string catalogue)
+    public void Addresses_follow_platform_folder_and_suffix(RuntimePlatform platform, bool test, string suffix, string picture, string catalogue)
     {
         using var host = new CatalogueHost(platform);
         host.Settings = host.Settings with { IsTestMode = () => test };
@@ -86,11 +86,11 @@ public sealed class DownloaderTests : IDisposable
     [InlineData("a//b/c", "%2F", "a%2Fb%2Fc")]
     [InlineData("a//b/c", "/", "a/b/c")]
     [InlineData("a//b/c", "", "a//b/c")]
-    public void TheRootIsRewrittenForAServersSlash(string root, string slash, string expected) =>
+    public void The_root_is_rewritten_for_a_servers_slash(string root, string slash, string expected) =>
         Assert.Equal(expected, Downloader.RootFor(root, new ConfigUrls { url = "u/", slash = slash }));
 
     [Fact]
-    public void AGroupIsFetchedVerifiedAndReportedFromAFileTree()
+    public void A_group_is_fetched_verified_and_reported_from_a_file_tree()
     {
         var host = Own(new CatalogueHost());
         LayPicture(host.ServerFile, GoodManifest);
@@ -114,7 +114,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void ThreeFailedAttemptsOnTheFirstServerThenTheSecondCallsOnlySuccess()
+    public void Three_failed_attempts_on_the_first_server_then_the_second_calls_only_success()
     {
         var empty = Own(new LoopbackServer());
         var tree = Own(new CatalogueHost(null, empty.BaseUrl));
@@ -146,7 +146,7 @@ public sealed class DownloaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Manifests))]
-    public void PicturesMustMatchTheManifest(string manifest, bool succeeds, int maskRequests)
+    public void Pictures_must_match_the_manifest(string manifest, bool succeeds, int maskRequests)
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -175,7 +175,7 @@ public sealed class DownloaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RegionMaps))]
-    public void TheRegionMapComesWithThePictureWhenItsListNamesIt(string listing, bool succeeds, bool installed, int requests)
+    public void The_region_map_comes_with_the_picture_when_its_list_names_it(string listing, bool succeeds, bool installed, int requests)
     {
         byte[] regions = [9, 8, 7, 6];
         var server = Own(new LoopbackServer());
@@ -197,7 +197,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorPageNeverReplacesAPictureThatWasGood()
+    public void An_error_page_never_replaces_a_picture_that_was_good()
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -210,7 +210,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void APictureNameOutsideTheDataFolderIsRefused()
+    public void A_picture_name_outside_the_data_folder_is_refused()
     {
         var host = Own(new CatalogueHost());
         Downloader d = Downloader.Instance;
@@ -222,7 +222,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void ANetworkErrorFailsTheFileAndNothingIsWritten()
+    public void A_network_error_fails_the_file_and_nothing_is_written()
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -242,7 +242,7 @@ public sealed class DownloaderTests : IDisposable
     [InlineData(404)]
     [InlineData(500)]
     [InlineData(503)]
-    public void AnErrorStatusNeverReplacesACatalogue(int status)
+    public void An_error_status_never_replaces_a_catalogue(int status)
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -264,7 +264,7 @@ public sealed class DownloaderTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ANetworkErrorOnTheSecondFileKeepsTheNewFirstAndTheOldSecondAndRetries(bool cutShort)
+    public void A_network_error_on_the_second_file_keeps_the_new_first_and_the_old_second_and_retries(bool cutShort)
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -294,7 +294,7 @@ public sealed class DownloaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Forgeries))]
-    public void ACatalogueFileWithoutItsOwnSignedStatementIsRefusedAndTheStoredOneStays(string forgery)
+    public void A_catalogue_file_without_its_own_signed_statement_is_refused_and_the_stored_one_stays(string forgery)
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -320,7 +320,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void TheSignedMd5ListOfAnotherPictureDoesNotVouchForASwappedPicture()
+    public void The_signed_md_5_list_of_another_picture_does_not_vouch_for_a_swapped_picture()
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost(null, server.BaseUrl));
@@ -339,7 +339,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void TheCatalogueFetchBlocksUntilBothFilesArrivedAndCallsBackFirst()
+    public void The_catalogue_fetch_blocks_until_both_files_arrived_and_calls_back_first()
     {
         var host = Own(new CatalogueHost());
         host.ServerFile("CategoryDoc.csv", "categories");
@@ -358,7 +358,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void TheAddressDocumentOfTheSdkReplacesTheBuiltInList()
+    public void The_address_document_of_the_sdk_replaces_the_built_in_list()
     {
         var server = Own(new LoopbackServer());
         var host = Own(new CatalogueHost());
@@ -375,7 +375,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableAddressDocumentIsLoggedAndChangesNothing()
+    public void An_unreadable_address_document_is_logged_and_changes_nothing()
     {
         var host = Own(new CatalogueHost());
         host.AddressDocument = "{not json";
@@ -393,7 +393,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void InTheChinaRegionTheSdkIsNeverAsked()
+    public void In_the_china_region_the_sdk_is_never_asked()
     {
         var host = Own(new CatalogueHost());
         int asked = 0;
@@ -416,7 +416,7 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void Md5OfAnUnreadableFileIsEmptyAndLogged()
+    public void Md_5_of_an_unreadable_file_is_empty_and_logged()
     {
         var host = Own(new CatalogueHost());
         Assert.Equal("", Downloader.Instance.md5file(host.Persistent + "/missing.png"));

@@ -35,7 +35,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void FirstUseOpensTheDatabaseAndAFreshTableAnswersTheDefault()
+    public void First_use_opens_the_database_and_a_fresh_table_answers_the_default()
     {
         SQLite store = SQLite.Instance;
 
@@ -48,7 +48,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void TwoWritesOfOneKeyLeaveOneRowWithTheSecondValue()
+    public void Two_writes_of_one_key_leave_one_row_with_the_second_value()
     {
         SQLite store = SQLite.Instance;
         store.SetValue("brindle", "isfinish3s12i", "1");
@@ -64,7 +64,7 @@ public sealed class SQLiteTests : IDisposable
     [InlineData("true", false)]
     [InlineData("01", false)]
     [InlineData("0", false)]
-    public void OnlyTheStoredTextOneReadsAsTrue(string stored, bool expected)
+    public void Only_the_stored_text_one_reads_as_true(string stored, bool expected)
     {
         SQLite store = SQLite.Instance;
         store.SetValue("brindlefavorite", "picture1_1", stored);
@@ -72,7 +72,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void BooleansAreWrittenAsOneAndZero()
+    public void Booleans_are_written_as_one_and_zero()
     {
         SQLite store = SQLite.Instance;
         store.SetValue("t", "yes", true);
@@ -82,7 +82,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void TypedValuesUseTheEnCultureWhateverTheThreadCulture()
+    public void Typed_values_use_the_en_culture_whatever_the_thread_culture()
     {
         CultureInfo saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -111,7 +111,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void AMissingNumberIsTheDefaultAndLettersAreAFormatError()
+    public void A_missing_number_is_the_default_and_letters_are_a_format_error()
     {
         SQLite store = SQLite.Instance;
         Assert.Equal(5, store.GetValue("brindlemywork", "picture1_2", 5));
@@ -122,7 +122,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void ANullValueIsLoggedAndReadAsNoValue()
+    public void A_null_value_is_logged_and_read_as_no_value()
     {
         SQLite store = SQLite.Instance;
         store.SetValue("t", "k", (string?)null);
@@ -132,7 +132,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void DeletesSucceedOnNewTablesAndMissingKeys()
+    public void Deletes_succeed_on_new_tables_and_missing_keys()
     {
         SQLite store = SQLite.Instance;
         store.DeleteTable("nevercreated");
@@ -153,7 +153,7 @@ public sealed class SQLiteTests : IDisposable
     [Theory]
     [InlineData("2.1.0", "brindleversioninfo2dot1dot0")]
     [InlineData("1.10.2", "brindleversioninfo1dot10dot2")]
-    public void TheRatingTableCarriesTheVersion(string version, string table)
+    public void The_rating_table_carries_the_version(string version, string table)
     {
         Assert.Equal(table, StoreTables.VersionInfo(version));
         SQLite.Instance.SetValue(table, StoreTables.IsFirstRateUs, "1");
@@ -168,7 +168,7 @@ public sealed class SQLiteTests : IDisposable
     [InlineData("brindle--")]
     [InlineData("tablé")]
     [InlineData("\"quoted\"")]
-    public void TableNamesOtherThanIdentifiersAreRefused(string table)
+    public void Table_names_other_than_identifiers_are_refused(string table)
     {
         SQLite store = SQLite.Instance;
         store.SetValue("brindle", "k", "v");
@@ -181,7 +181,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void KeysAndValuesAreBoundNotSpliced()
+    public void Keys_and_values_are_bound_not_spliced()
     {
         SQLite store = SQLite.Instance;
         const string key = "k' OR '1'='1";
@@ -203,7 +203,7 @@ public sealed class SQLiteTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ScriptValues))]
-    public void ScriptWritesPickTheOverloadByTheValueType(object value, string stored)
+    public void Script_writes_pick_the_overload_by_the_value_type(object value, string stored)
     {
         SQLite store = SQLite.Instance;
         store.SetValue("s", "k", value);
@@ -219,7 +219,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void ScriptCallsWithOtherTypesRaiseTheBindingErrors()
+    public void Script_calls_with_other_types_raise_the_binding_errors()
     {
         SQLite store = SQLite.Instance;
         var set = Assert.Throws<ArgumentException>(() => store.SetValue("s", "k", new object()));
@@ -242,7 +242,7 @@ public sealed class SQLiteTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ScriptNumbers))]
-    public void ScriptNumbersTakeTheDoubleFormUnlessADoubleCannotHoldThem(string value, string stored, object? readBack)
+    public void Script_numbers_take_the_double_form_unless_a_double_cannot_hold_them(string value, string stored, object? readBack)
     {
         using var lua = new Quorlen.Scripting.ScriptState();
         object?[] r = lua.DoString($"""
@@ -258,7 +258,7 @@ public sealed class SQLiteTests : IDisposable
     [InlineData("store:SetValue('s', 'k', {})", "invalid arguments to method: SQLiteExtension.SQLite.SetValue")]
     [InlineData("store:SetValue('s', 'k', nil)", "invalid arguments to method: SQLiteExtension.SQLite.SetValue")]
     [InlineData("store:GetValue('s', 'k', {})", "invalid arguments to method: SQLiteExtension.SQLite.GetValue")]
-    public void ScriptCallsWithOtherValuesRaiseTheStoresErrorText(string call, string error)
+    public void Script_calls_with_other_values_raise_the_stores_error_text(string call, string error)
     {
         using var lua = new Quorlen.Scripting.ScriptState();
         var e = Assert.Throws<Quorlen.Scripting.LuaScriptException>(() => lua.DoString("local store = SQLiteExtension.SQLite.Instance " + call, "=s"));
@@ -266,7 +266,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void ScriptBooleansAndTextKeepTheirForms()
+    public void Script_booleans_and_text_keep_their_forms()
     {
         using var lua = new Quorlen.Scripting.ScriptState();
         object?[] r = lua.DoString("""
@@ -279,7 +279,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void AClosedStoreNeedsOpenAgainAndKeepsItsData()
+    public void A_closed_store_needs_open_again_and_keeps_its_data()
     {
         SQLite store = SQLite.Instance;
         store.SetValue("brindle", "isNotificationOn", false);
@@ -291,7 +291,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void ACorruptDatabaseIsMovedAsideOnceAndReplaced()
+    public void A_corrupt_database_is_moved_aside_once_and_replaced()
     {
         byte[] garbage = new byte[8192];
         new Random(7).NextBytes(garbage);
@@ -331,7 +331,7 @@ public sealed class SQLiteTests : IDisposable
     [InlineData(0.3)]
     [InlineData(0.5)]
     [InlineData(0.8)]
-    public void ADamagedPageCostsOnlyItsRowsAndTheDamagedFileIsKept(double where)
+    public void A_damaged_page_costs_only_its_rows_and_the_damaged_file_is_kept(double where)
     {
         Fill(2050);
         byte[] file = File.ReadAllBytes(DbPath);
@@ -353,7 +353,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void AHealthyDatabaseThatCannotBeOpenedIsReportedAndLeftAlone()
+    public void A_healthy_database_that_cannot_be_opened_is_reported_and_left_alone()
     {
         Fill(30);
         byte[] before = File.ReadAllBytes(DbPath);
@@ -372,7 +372,7 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void AnOlderFileGetsItsKeysIndexedOnOpenWithTheSameRows()
+    public void An_older_file_gets_its_keys_indexed_on_open_with_the_same_rows()
     {
         using (var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
         {

@@ -26,7 +26,7 @@ public sealed class BindingTests : IDisposable
     private object?[] Run(string chunk) => _lua.DoString(chunk, "=test");
 
     [Fact]
-    public void EngineObjectsKeepTheirIdentityAndMembers()
+    public void Engine_objects_keep_their_identity_and_members()
     {
         object?[] r = Run("""
             local GameObject = UnityEngine.GameObject
@@ -40,7 +40,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ValueTypesAreTablesWithHostOperators()
+    public void Value_types_are_tables_with_host_operators()
     {
         object?[] r = Run("""
             local Vector3 = UnityEngine.Vector3
@@ -62,7 +62,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedObjectsAreNilWhenPushedAndAnErrorWhenUsed()
+    public void Destroyed_objects_are_nil_when_pushed_and_an_error_when_used()
     {
         var go = new GameObject("doomed");
         _lua.SetGlobal("kept", go);
@@ -75,7 +75,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void AValueStructsClassStandsForTheMetatableOfItsValues()
+    public void A_value_structs_class_stands_for_the_metatable_of_its_values()
     {
         object?[] r = Run("""
             local V = UnityEngine.Vector3
@@ -87,7 +87,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateAndItsOverloadsAreCallableFromScripts()
+    public void Instantiate_and_its_overloads_are_callable_from_scripts()
     {
         object?[] r = Run("""
             local O, GameObject, V = UnityEngine.Object, UnityEngine.GameObject, UnityEngine.Vector3
@@ -109,7 +109,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void OverloadsOutParamsParamsAndOptionalArguments()
+    public void Overloads_out_params_params_and_optional_arguments()
     {
         object?[] r = Run("""
             local F = Test.Fixture
@@ -126,7 +126,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return F.Twice(3.7)", 6L)]
     [InlineData("return F.Twice(-3.7)", -6L)]
     [InlineData("return F.Low(255)", 255L)]
-    public void NumbersPickAnOverloadTheyFitAndFractionsAreCut(string chunk, object expected) =>
+    public void Numbers_pick_an_overload_they_fit_and_fractions_are_cut(string chunk, object expected) =>
         Assert.Equal(expected, Run("local F = Test.Fixture " + chunk)[0]);
 
     [Theory]
@@ -136,14 +136,14 @@ public sealed class BindingTests : IDisposable
     [InlineData("F.Twice(0/0)", "bad argument #1 to 'Twice' (a number with an integer value expected, got")]
     [InlineData("F.Low(256)", "bad argument #1 to 'Low' (a number that fits Byte expected, got 256)")]
     [InlineData("F.Low(-1)", "bad argument #1 to 'Low' (a number that fits Byte expected, got -1)")]
-    public void AnIntegerAParameterCannotHoldIsAScriptError(string call, string error)
+    public void An_integer_a_parameter_cannot_hold_is_a_script_error(string call, string error)
     {
         var e = Assert.Throws<LuaScriptException>(() => Run("local F = Test.Fixture " + call));
         Assert.Contains(error, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void ArgumentAndHostErrorsReachTheScriptAsLuaErrors()
+    public void Argument_and_host_errors_reach_the_script_as_lua_errors()
     {
         object?[] r = Run("""
             local ok1, e1 = pcall(Test.Fixture.Add, 'x', 1)
@@ -159,7 +159,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void EventsAndDelegatesTakeLuaFunctions()
+    public void Events_and_delegates_take_lua_functions()
     {
         var f = new BindingFixture();
         _lua.SetGlobal("f", f);
@@ -184,14 +184,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ArraysAreZeroBasedWithLength()
+    public void Arrays_are_zero_based_with_length()
     {
         object?[] r = Run("local a = Test.Fixture.New():Numbers() return a.Length, a[0], a[2], #a");
         Assert.Equal(new object?[] { 3L, 10L, 30L, 3L }, r);
     }
 
     [Fact]
-    public void EnumsAreIntegersAndTypesComeFromClassTables()
+    public void Enums_are_integers_and_types_come_from_class_tables()
     {
         object?[] r = Run("""
             local go = UnityEngine.GameObject('c')
@@ -202,14 +202,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void HiddenMembersAndUnregisteredTypesAreNotReachable()
+    public void Hidden_members_and_unregistered_types_are_not_reachable()
     {
         object?[] r = Run("return Test.Fixture.StaticCounter, UnityEngine.Application.OpenUrlHandler, System and System.Type and System.Type.GetType");
         Assert.Equal(new object?[] { null, null, null }, r);
     }
 
     [Fact]
-    public void ClosingTheStateReleasesEverythingItHandedOut()
+    public void Closing_the_state_releases_everything_it_handed_out()
     {
         var f = new BindingFixture();
         WeakReference state = CloseAfterSubscribing(f, out Action<string>? handedOut);
@@ -249,7 +249,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void DroppedHostReferencesAreReleasedByTheTicker()
+    public void Dropped_host_references_are_released_by_the_ticker()
     {
         Run("function make() return function() end end");
         int before = _lua.LiveReferenceCount;
@@ -270,7 +270,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void CollectedUserdataFreeTheirHostObjectsInTheCollectionStep()
+    public void Collected_userdata_free_their_host_objects_in_the_collection_step()
     {
         Run("for i = 1, 20 do local v = Test.Fixture.New() end");
         Assert.True(_lua.HeldObjectCount >= 20);

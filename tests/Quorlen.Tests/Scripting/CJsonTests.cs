@@ -36,7 +36,7 @@ public sealed class CJsonTests : IDisposable
     public void DecodeMatchesLuaCjson(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]
-    public void RoundTripKeepsValues()
+    public void Round_trip_keeps_values()
     {
         object?[] r = _lua.DoString("""
             local cjson = require('cjson')
@@ -70,13 +70,13 @@ public sealed class CJsonTests : IDisposable
     }
 
     [Fact]
-    public void SparseArraysCanBeConvertedToObjects()
+    public void Sparse_arrays_can_be_converted_to_objects()
     {
         Assert.Equal("{\"20\":1}", Eval("cjson.encode_sparse_array(true) return cjson.encode({[20] = 1})"));
     }
 
     [Fact]
-    public void BothModulesArePreloadedWithoutFiles()
+    public void Both_modules_are_preloaded_without_files()
     {
         object?[] r = _lua.DoString("return package.loaded['cjson'] ~= nil, package.loaded['cjson.safe'] ~= nil, require('cjson.safe').null == require('cjson').null");
         Assert.Equal(new object?[] { true, true, true }, r);

@@ -106,7 +106,7 @@ public sealed class HostileScriptTests : IDisposable
     };
 
     [Fact]
-    public void ReplacedLibraryFunctionsDoNotChangeWhatTheHostFinds()
+    public void Replaced_library_functions_do_not_change_what_the_host_finds()
     {
         _manager.DoLuaString("function Probe() return 'real' end string.gmatch = function() error('hijacked') end _G = { Probe = function() return 'fake' end }");
         Assert.Equal(new object?[] { "real" }, _manager.CallFunction("Probe"));
@@ -114,7 +114,7 @@ public sealed class HostileScriptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void IsRefusedAndTheStateRunsOn(string script, string? error)
+    public void Is_refused_and_the_state_runs_on(string script, string? error)
     {
         if (error is null)
         {

@@ -46,7 +46,7 @@ public sealed class InterfaceBindingTests : IDisposable
     private void Tap(Vector2 at) => _host.Tap(at);
 
     [Fact]
-    public void ButtonClicksCallTheListenerUntilItIsRemoved()
+    public void Button_clicks_call_the_listener_until_it_is_removed()
     {
         Run(Widgets);
         Tap(new Vector2(270, 480));
@@ -59,7 +59,7 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
-    public void ListenersOfAClosedStateAreInertAndHoldNothingOfIt()
+    public void Listeners_of_a_closed_state_are_inert_and_hold_nothing_of_it()
     {
         Run(Widgets);
         WeakReference state = CloseState();
@@ -81,7 +81,7 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
-    public void ValueEventsPassTheirArgumentToTheLuaFunction()
+    public void Value_events_pass_their_argument_to_the_lua_function()
     {
         object?[] r = Run("""
             local go = GameObject('Slider', typeof(UnityEngine.RectTransform))
@@ -95,7 +95,7 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
-    public void InterfaceTweensRunAndCallOnComplete()
+    public void Interface_tweens_run_and_call_on_complete()
     {
         Run(Widgets + """
             done = 0
@@ -108,7 +108,7 @@ public sealed class InterfaceBindingTests : IDisposable
     }
 
     [Fact]
-    public void InputPhysicsAndSceneDrawingAreReachable()
+    public void Input_physics_and_scene_drawing_are_reachable()
     {
         Run("""
             local go = GameObject('Box')

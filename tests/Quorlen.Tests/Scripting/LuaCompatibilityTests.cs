@@ -54,7 +54,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     public void Lua51IdiomsGiveTheir51Results(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]
-    public void SetfenvAndGetfenvWorkOnFunctions()
+    public void Setfenv_and_getfenv_work_on_functions()
     {
         object?[] r = _lua.DoString("""
             local function f() return who end
@@ -67,7 +67,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void SetfenvOnALevelChangesTheRunningFunction()
+    public void Setfenv_on_a_level_changes_the_running_function()
     {
         object?[] r = _lua.DoString("""
             local function g()
@@ -80,7 +80,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void LoadstringChunkGetsItsEnvironmentFromSetfenv()
+    public void Loadstring_chunk_gets_its_environment_from_setfenv()
     {
         object?[] r = _lua.DoString("""
             local chunk = loadstring('x = 5 return x * 2')
@@ -93,7 +93,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void ModuleDeclaresAPackageTableThatSeesGlobalsWithSeeall()
+    public void Module_declares_a_package_table_that_sees_globals_with_seeall()
     {
         _lua.ScriptSource = name => name == "Game.Score"
             ? ("module('Game.Score', package.seeall)\nlocal count = 0\nfunction Add(n) count = count + n return tostring(count) end", name)
@@ -106,7 +106,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void AModuleLoadsOncePerStateWhateverItsSpelling()
+    public void A_module_loads_once_per_state_whatever_its_spelling()
     {
         int reads = 0;
         _lua.ScriptSource = name =>
@@ -128,7 +128,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void PrintWritesFloatsAs51DoesToTheLog()
+    public void Print_writes_floats_as_51_does_to_the_log()
     {
         using var host = new TestHost();
         using var log = new LogCapture();
@@ -137,7 +137,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void ErrorsReachTheHostWithMessageAndTraceback()
+    public void Errors_reach_the_host_with_message_and_traceback()
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local function boom() error('kaput') end\nboom()", "=game"));
         Assert.Equal("game:1: kaput", e.Message);
@@ -147,7 +147,7 @@ public sealed class LuaCompatibilityTests : IDisposable
     }
 
     [Fact]
-    public void SyntaxErrorsAreLuaScriptExceptions()
+    public void Syntax_errors_are_lua_script_exceptions()
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("return (", "=bad"));
         Assert.StartsWith("bad:1:", e.Message);

@@ -89,7 +89,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void LuaBehaviourCallsTheGlobalTableWithoutSelf()
+    public void Lua_behaviour_calls_the_global_table_without_self()
     {
         LuaManager.Instance.DoLuaString("");
         var go = new GameObject("Shop");
@@ -103,7 +103,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void LuaComponentCallsTheScriptObjectAndGetFindsItByClass()
+    public void Lua_component_calls_the_script_object_and_get_finds_it_by_class()
     {
         var go = new GameObject("Card");
         LuaComponent a = Add<LuaComponent>(go, "UI/A");
@@ -122,7 +122,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void PointerAndDragEventsOfTheEventSystemReachTheScriptObject()
+    public void Pointer_and_drag_events_of_the_event_system_reach_the_script_object()
     {
         LuaManager.Instance.DoLuaString("");
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -150,7 +150,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void ContactEventsReachTheScriptByName()
+    public void Contact_events_reach_the_script_by_name()
     {
         var go = new GameObject("Ball");
         Add<LuaCollision2DComponent>(go, "UI/Bumpy");
@@ -162,7 +162,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void MissingHostCallsWarnWithTheScriptPath()
+    public void Missing_host_calls_warn_with_the_script_path()
     {
         var go = new GameObject("w");
         LuaComponent b = Add<LuaComponent>(go, "UI/B");
@@ -173,7 +173,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void ClassWithoutNewNeverCallsTheScript()
+    public void Class_without_new_never_calls_the_script()
     {
         var go = new GameObject("n");
         LuaComponent c = Add<LuaComponent>(go, "UI/NoNew");
@@ -184,7 +184,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void EmptyLuaPathCallsNothingButStartsTheManager()
+    public void Empty_lua_path_calls_nothing_but_starts_the_manager()
     {
         Assert.False(LuaManager.IsInited);
         var go = new GameObject("e");
@@ -195,7 +195,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingAfterCloseCallsNoScriptAndCreatesNoManager()
+    public void Destroying_after_close_calls_no_script_and_creates_no_manager()
     {
         var go = new GameObject("late");
         Add<LuaComponent>(go, "UI/A");
@@ -208,7 +208,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrorInAnEngineEventIsLoggedAndTheFrameGoesOn()
+    public void Script_error_in_an_engine_event_is_logged_and_the_frame_goes_on()
     {
         LuaManager.Instance.DoLuaString("Broken = class() function Broken:Start() error('start failed') end");
         ScriptBundleFixture.Write(Path.Combine(Application.persistentDataPath, "lua", "lua_broken.unity3d"), new Dictionary<string, string> { ["Broken"] = "return Broken" });

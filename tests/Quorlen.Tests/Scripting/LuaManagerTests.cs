@@ -34,7 +34,7 @@ public sealed class LuaManagerTests : IDisposable
     private static object? Global(string path) => LuaManager.Instance.lua!.GetGlobal(path);
 
     [Fact]
-    public void StartRunsMainAndLeavesExactlyOneManager()
+    public void Start_runs_main_and_leaves_exactly_one_manager()
     {
         LuaManager first = Start("function Main() started = (started or 0) + 1 end");
         Assert.Equal(1L, Global("started"));
@@ -48,7 +48,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedMainAsksForTheHomeScreenAndRunsOnWithoutIt()
+    public void The_shipped_main_asks_for_the_home_screen_and_runs_on_without_it()
     {
         ScriptBundleFixture.Pack(Persistent);
         using var log = new LogCapture();
@@ -61,7 +61,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void BundleMissingFromTheDataFolderComesFromThePersistentDirectory()
+    public void Bundle_missing_from_the_data_folder_comes_from_the_persistent_directory()
     {
         _host.Dispose();
         using var dev = new TestHost(new EngineHostOptions { Platform = RuntimePlatform.LinuxEditor });
@@ -76,7 +76,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void FolderBundleOpensOnDemandOnce()
+    public void Folder_bundle_opens_on_demand_once()
     {
         LuaManager m = Start("");
         ScriptBundleFixture.Write(Path.Combine(Persistent, "lua", "lua_game1.unity3d"), new Dictionary<string, string> { ["Start"] = "return { ready = true }" });
@@ -89,7 +89,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AModuleIsOneTableWhetherTheHostOrAScriptRequiresItAndHowever()
+    public void A_module_is_one_table_whether_the_host_or_a_script_requires_it_and_however()
     {
         LuaManager m = Start("", new Dictionary<string, string>
         {
@@ -110,7 +110,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallFunctionFindsDottedNamesAndReturnsNullForMissingOnes()
+    public void Call_function_finds_dotted_names_and_returns_null_for_missing_ones()
     {
         LuaManager m = Start("Mod = { Func = function(a, b) return a + b, 'sum' end }");
         Assert.Equal(new object?[] { 5L, "sum" }, m.CallFunction("Mod.Func", 2, 3));
@@ -121,7 +121,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrorsReachTheCallerWithTraceback()
+    public void Script_errors_reach_the_caller_with_traceback()
     {
         LuaManager m = Start("function Fail() error('bad input') end");
         var e = Assert.Throws<LuaScriptException>(() => m.CallFunction("Fail"));
@@ -132,7 +132,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void OnlySingleSceneLoadsCallOnLevelWasLoaded()
+    public void Only_single_scene_loads_call_on_level_was_loaded()
     {
         SceneManager.RegisterScene("Menu", _ => { });
         SceneManager.RegisterScene("Overlay", _ => { });
@@ -147,7 +147,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void TickerDrivesTheFrameEventsAndAFailingListenerIsLoggedOnly()
+    public void Ticker_drives_the_frame_events_and_a_failing_listener_is_logged_only()
     {
         Start("""
             ticks, late, fixed, other = 0, 0, 0, 0
@@ -168,7 +168,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARunawayListenerIsStoppedAtTheTimeLimitAndTheFramesGoOn()
+    public void A_runaway_listener_is_stopped_at_the_time_limit_and_the_frames_go_on()
     {
         _host.Host.SetService(new ScriptSettings { Clock = new SteppingClock(TimeSpan.FromMilliseconds(1)) });
         Start("""
@@ -184,7 +184,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AScriptThatClosesItsOwnManagerEndsItsCallFirst()
+    public void A_script_that_closes_its_own_manager_ends_its_call_first()
     {
         LuaManager m = Start("""
             function CloseMe()
@@ -200,7 +200,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ListenersRemovedFromAFrameEventStopReceivingIt()
+    public void Listeners_removed_from_a_frame_event_stop_receiving_it()
     {
         Start("n = 0 function tick() n = n + 1 if n == 2 then UpdateBeat:Remove(tick) end end UpdateBeat:Add(tick)");
         _host.RunFrames(5);
@@ -208,7 +208,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void WaitFunctionsResumeCoroutinesAndStopRulesHold()
+    public void Wait_functions_resume_coroutines_and_stop_rules_hold()
     {
         Start("""
             log = {}
@@ -227,7 +227,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void AfterStopAllCoroutineNoWaitingCoroutineResumes()
+    public void After_stop_all_coroutine_no_waiting_coroutine_resumes()
     {
         Start("""
             resumed = 0
@@ -241,7 +241,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void YieldWaitsForAHostOperationAndWrapRunsWhileTrue()
+    public void Yield_waits_for_a_host_operation_and_wrap_runs_while_true()
     {
         SceneManager.RegisterScene("Next", _ => { });
         Start("""
@@ -258,7 +258,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ResumeFailureIsRaisedWithTheCoroutineTraceback()
+    public void Resume_failure_is_raised_with_the_coroutine_traceback()
     {
         Start("StartCoroutine(function() WaitForSeconds(0.05) local x = nil; return x.y end)");
         using var log = new LogCapture();
@@ -267,7 +267,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void EulerAndSlerpAgreeWithTheEngine()
+    public void Euler_and_slerp_agree_with_the_engine()
     {
         Start("q = Euler(30, 45, 60) h = Slerp(Euler(0, 0, 0), Euler(0, 90, 0), 0.5) n = Slerp(Euler(0, 0, 0), Euler(0, 1, 0), 0.5)");
         Quaternion expected = Quaternion.Euler(30, 45, 60);
@@ -283,14 +283,14 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClassHelperMakesInstancesOfTheirClass()
+    public void Class_helper_makes_instances_of_their_class()
     {
         Start("Animal = class('Animal') function Animal:ctor(n) self.n = n end Dog = class(Animal) d = Dog.New(4)");
         Assert.Equal(4L, ((ScriptTable)Global("d")!)["n"]);
     }
 
     [Fact]
-    public void ClearMemoryAfterCloseSkipsTheScriptCollection()
+    public void Clear_memory_after_close_skips_the_script_collection()
     {
         LuaManager m = Start("");
         m.Close();
@@ -302,7 +302,7 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CloseReleasesTheStateAndANewManagerStartsFresh()
+    public void Close_releases_the_state_and_a_new_manager_starts_fresh()
     {
         LuaManager m = Start("value = 1 UpdateBeat:Add(function() value = value + 1 end)");
         ScriptState old = m.lua!;

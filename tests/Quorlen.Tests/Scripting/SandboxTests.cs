@@ -30,7 +30,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("debug.upvaluejoin")]
     [InlineData("debug.sethook")]
     [InlineData("debug.debug")]
-    public void ForbiddenGlobalIsAbsent(string path) => Assert.Null(_lua.GetGlobal(path));
+    public void Forbidden_global_is_absent(string path) => Assert.Null(_lua.GetGlobal(path));
 
     [Theory]
     [InlineData("os.time")]
@@ -41,17 +41,17 @@ public sealed class SandboxTests : IDisposable
     [InlineData("coroutine.wrap")]
     [InlineData("string.format")]
     [InlineData("require")]
-    public void KeptFunctionIsThere(string path) => Assert.IsType<ScriptFunction>(_lua.GetGlobal(path));
+    public void Kept_function_is_there(string path) => Assert.IsType<ScriptFunction>(_lua.GetGlobal(path));
 
     [Fact]
-    public void OnlyThePreloadAndBundleSearchersRemain()
+    public void Only_the_preload_and_bundle_searchers_remain()
     {
         object?[] r = _lua.DoString("return #package.searchers, package.cpath, package.path");
         Assert.Equal(new object?[] { 2L, "", "" }, r);
     }
 
     [Fact]
-    public void BinaryChunksAreRefused()
+    public void Binary_chunks_are_refused()
     {
         object?[] r = _lua.DoString("""
             local binary = '\27Lua\84\0'
@@ -65,7 +65,7 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
-    public void NativeModulesCannotBeRequired()
+    public void Native_modules_cannot_be_required()
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("require('socket.core')"));
         Assert.Contains("module 'socket.core' not found", e.Message);
@@ -73,14 +73,14 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
-    public void DeclaredClassesSitInTheirScriptNamespaceTables()
+    public void Declared_classes_sit_in_their_script_namespace_tables()
     {
         object?[] r = _lua.DoString("return Tz_ScriptFramework.AppConst.LuaBundleMode, type(Tz_ScriptFramework.LuaManager), type(SQLiteExtension.SQLite), type(PluginManager), type(DG.Tweening.DOTween)");
         Assert.Equal(new object?[] { true, "table", "table", "table", "table" }, r);
     }
 
     [Fact]
-    public void ReflectionStopsAtTheTypeName()
+    public void Reflection_stops_at_the_type_name()
     {
         object?[] r = _lua.DoString("""
             local t = typeof(UnityEngine.GameObject)

@@ -62,7 +62,7 @@ public sealed class ScriptVisibleClassTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BuiltClasses))]
-    public void ResolvesFromAScriptInItsModule(string module, string name)
+    public void Resolves_from_a_script_in_its_module(string module, string name)
     {
         string path = module.Length == 0 ? name : module + "." + name;
         object?[] r = _lua.DoString($"local c = {path} return type(c), c ~= nil and typeof(c)", "=lists");

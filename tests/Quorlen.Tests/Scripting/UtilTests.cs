@@ -14,26 +14,26 @@ public sealed class UtilTests : IDisposable
     [InlineData("a_b_c", "c")]
     [InlineData("plain", "plain")]
     [InlineData("trailing_", "")]
-    public void UidIsThePartAfterTheLastUnderscore(string text, string expected) => Assert.Equal(expected, Util.Uid(text));
+    public void Uid_is_the_part_after_the_last_underscore(string text, string expected) => Assert.Equal(expected, Util.Uid(text));
 
     [Theory]
     [InlineData(2.675, 2.67f)]
     [InlineData(0.125, 0.12f)]
     [InlineData(0.375, 0.38f)]
     [InlineData(1.005, 1f)]
-    public void FloatRoundsTheStored32BitValue(double value, float expected) => Assert.Equal(expected, Util.Float(value));
+    public void Float_rounds_the_stored_32_bit_value(double value, float expected) => Assert.Equal(expected, Util.Float(value));
 
     [Theory]
     [InlineData(2.5, 2)]
     [InlineData(3.5, 4)]
     [InlineData("42", 42)]
-    public void IntRoundsHalvesToEven(object value, int expected) => Assert.Equal(expected, Util.Int(value));
+    public void Int_rounds_halves_to_even(object value, int expected) => Assert.Equal(expected, Util.Int(value));
 
     [Theory]
     [InlineData(1, 5)]
     [InlineData(5, 1)]
     [InlineData(-3, -7)]
-    public void RandomIntStaysBetweenTheBoundsWhicheverWayTheyCome(int a, int b)
+    public void Random_int_stays_between_the_bounds_whichever_way_they_come(int a, int b)
     {
         int low = Math.Min(a, b);
         int high = Math.Max(a, b);
@@ -46,7 +46,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void PlatformQuestionsAreCalledAsScriptsCallThem()
+    public void Platform_questions_are_called_as_scripts_call_them()
     {
         using var lua = new ScriptState();
         object?[] r = lua.DoString("""
@@ -57,7 +57,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void ClearMemoryAlsoForgetsEngineAssetsNothingUses()
+    public void Clear_memory_also_forgets_engine_assets_nothing_uses()
     {
         string file = Path.Combine(Resources.root, "utiltest", "icon.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -76,7 +76,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void Md5OfTextAndFileAreLowerCaseHex()
+    public void Md_5_of_text_and_file_are_lower_case_hex()
     {
         string path = Path.Combine(Application.persistentDataPath, "f.txt");
         File.WriteAllText(path, "abc");
@@ -86,7 +86,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void GetAllFilesNameSkipsMetaHiddenAndUnderscoreNames()
+    public void Get_all_files_name_skips_meta_hidden_and_underscore_names()
     {
         string dir = Path.Combine(Application.persistentDataPath, "pics");
         Directory.CreateDirectory(dir);
@@ -99,7 +99,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void LoadTexture2DPrefersThePersistentCopy()
+    public void Load_texture_2_d_prefers_the_persistent_copy()
     {
         var small = new Texture2D(1, 1);
         small.SetPixel(0, 0, Color.red);
@@ -115,7 +115,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void PathsOfTheDesktopPlayerAreThoseOfADevice()
+    public void Paths_of_the_desktop_player_are_those_of_a_device()
     {
         Assert.Equal(Application.persistentDataPath + "/", Util.DataPath);
         Assert.Equal("file:///" + Application.persistentDataPath + "/", Util.GetRelativePath());
@@ -123,7 +123,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void SendEventMapWithNilSendsAPlainEventWithEmptyLabel()
+    public void Send_event_map_with_nil_sends_a_plain_event_with_empty_label()
     {
         var sdk = new RecordingSdk();
         NativeBridge.Use(_host.Host, sdk);
@@ -140,7 +140,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void ClearEventsRemovesEverySubscriber()
+    public void Clear_events_removes_every_subscriber()
     {
         var f = new BindingFixture();
         f.Changed += _ => { };
@@ -153,7 +153,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void LuaHelperHandsBuffersAndJsonToTheFunctionAndWarnsWithTheirLength()
+    public void Lua_helper_hands_buffers_and_json_to_the_function_and_warns_with_their_length()
     {
         using var lua = new ScriptState();
         using var log = new LogCapture();
@@ -169,7 +169,7 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void WriteBytesCreatesTheFolder()
+    public void Write_bytes_creates_the_folder()
     {
         string path = Path.Combine(Application.temporaryCachePath, "a", "b", "c.bin");
         Util.WriteBytes(path, [1, 2, 3]);

@@ -21,7 +21,7 @@ public sealed class DesktopWindowTests : IDisposable
     [InlineData("-540x960", 0, 0)]
     [InlineData("99999x960", 0, 0)]
     [InlineData("axb", 0, 0)]
-    public void ReadsTheWindowSize(string text, int width, int height)
+    public void Reads_the_window_size(string text, int width, int height)
     {
         bool ok = WindowSizeOption.TryParse(text, out (int Width, int Height) size);
         Assert.Equal(width > 0, ok);
@@ -29,7 +29,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunOpensNoWindowAndDrawsItsScreenshotOnTheCpu()
+    public void A_headless_run_opens_no_window_and_draws_its_screenshot_on_the_cpu()
     {
         string path = Path.Combine(_host.Root, "shot.png");
         using DesktopWindow window = DesktopWindow.Open(new PlayerOptions { Headless = true, ScreenshotPath = path }, TextWriter.Null);
@@ -42,7 +42,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void AFrameIsWrittenAsAPngThatReadsBack()
+    public void A_frame_is_written_as_a_png_that_reads_back()
     {
         var frame = new PixelSurface(3, 2);
         frame.Pixels.Fill(PixelSurface.Pack(new Color32(10, 20, 30, 255)));
@@ -58,7 +58,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void AnUnwritableScreenshotPathFailsWithoutAPartialFile()
+    public void An_unwritable_screenshot_path_fails_without_a_partial_file()
     {
         string blocker = Path.Combine(_host.Root, "file");
         File.WriteAllText(blocker, "x");
