@@ -175,21 +175,14 @@ public class CanvasHistoryBenchmarks
     }
 
     // The mean against the goal of its kind: fills 8 ms, undo steps 4 ms.
-    private sealed class GoalColumn : IColumn
+    private sealed class GoalColumn : FigureColumn
     {
-        public string Id => "GoalShare";
-        public string ColumnName => "Of goal";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mean time over the goal (a fill 8 ms, an undo or redo step 4 ms); at most 1 meets it";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => "GoalShare";
+        public override string ColumnName => "Of goal";
+        public override int PriorityInCategory => 0;
+        public override string Legend => "Mean time over the goal (a fill 8 ms, an undo or redo step 4 ms); at most 1 meets it";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             string name = benchmarkCase.Descriptor.WorkloadMethod.Name;
             double? goalNs = name.StartsWith("Fill", StringComparison.Ordinal) ? 8e6 : name.StartsWith("Undo", StringComparison.Ordinal) ? 4e6 : null;
@@ -199,21 +192,15 @@ public class CanvasHistoryBenchmarks
     }
 
     // What the history holds after the 200 strokes, against its budget.
-    private sealed class HistoryColumn : IColumn
+    private sealed class HistoryColumn : FigureColumn
     {
-        public string Id => "History";
-        public string ColumnName => "History";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => false;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "After 200 strokes: bytes the history holds (its canvas copy and packed tiles), steps kept, share of the 32 MiB budget";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => "History";
+        public override string ColumnName => "History";
+        public override int PriorityInCategory => 1;
+        public override bool IsNumeric => false;
+        public override string Legend => "After 200 strokes: bytes the history holds (its canvas copy and packed tiles), steps kept, share of the 32 MiB budget";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(Paint200Strokes) || !File.Exists(s_historyFile))
             {

@@ -90,21 +90,14 @@ public class CheckerBenchmarks
         public Columns() => AddColumn(new GrowthColumn());
     }
 
-    private sealed class GrowthColumn : IColumn
+    private sealed class GrowthColumn : FigureColumn
     {
-        public string Id => "PerStepVs512";
-        public string ColumnName => "Per step vs 512";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Time per sweep step over the same method's on the 512 x 512 mask (16 times fewer points)";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => "PerStepVs512";
+        public override string ColumnName => "Per step vs 512";
+        public override int PriorityInCategory => 0;
+        public override string Legend => "Time per sweep step over the same method's on the 512 x 512 mask (16 times fewer points)";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             BenchmarkCase? small = summary.BenchmarksCases.FirstOrDefault(b =>
                 b.Descriptor.WorkloadMethod.Name == benchmarkCase.Descriptor.WorkloadMethod.Name && (int)b.Parameters["MaskSide"] == 512);

@@ -287,21 +287,14 @@ public class RasterizerBenchmarks
         }
     }
 
-    private sealed class FillRateColumn(bool share) : IColumn
+    private sealed class FillRateColumn(bool share) : FigureColumn
     {
-        public string Id => share ? "FillShare" : "MPixPerSec";
-        public string ColumnName => share ? "Fill share" : "MPix/s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => share ? 1 : 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => share ? "Pixels per second as a share of Span<uint>.Fill's" : "Megapixels painted per second";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => share ? "FillShare" : "MPixPerSec";
+        public override string ColumnName => share ? "Fill share" : "MPix/s";
+        public override int PriorityInCategory => share ? 1 : 0;
+        public override string Legend => share ? "Pixels per second as a share of Span<uint>.Fill's" : "Megapixels painted per second";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             double? rate = Rate(summary, benchmarkCase);
             if (rate is null)
@@ -341,21 +334,14 @@ public class RasterizerBenchmarks
     }
 
     // A scaled brush's cost per visible pixel against the same brush size at unit scale.
-    private sealed class ScaledCostColumn : IColumn
+    private sealed class ScaledCostColumn : FigureColumn
     {
-        public string Id => "ScaledCost";
-        public string ColumnName => "Per pixel vs unit";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 3;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Time per visible pixel of the scaled stamps over that of unit-scale stamps of the same size (goal <= 2)";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => "ScaledCost";
+        public override string ColumnName => "Per pixel vs unit";
+        public override int PriorityInCategory => 3;
+        public override string Legend => "Time per visible pixel of the scaled stamps over that of unit-scale stamps of the same size (goal <= 2)";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(ScaledStamps128))
             {
@@ -367,21 +353,14 @@ public class RasterizerBenchmarks
         }
     }
 
-    private sealed class FrameShareColumn : IColumn
+    private sealed class FrameShareColumn : FigureColumn
     {
-        public string Id => "FrameShare";
-        public string ColumnName => "Frame share";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 2;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Worst time of one call as a share of a 16.7 ms frame";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => "FrameShare";
+        public override string ColumnName => "Frame share";
+        public override int PriorityInCategory => 2;
+        public override string Legend => "Worst time of one call as a share of a 16.7 ms frame";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             if (!benchmarkCase.Descriptor.WorkloadMethod.Name.StartsWith("Segment", StringComparison.Ordinal))
             {

@@ -164,21 +164,14 @@ public class StrokeBenchmarks
         }
     }
 
-    private sealed class StrokeColumn(bool worst) : IColumn
+    private sealed class StrokeColumn(bool worst) : FigureColumn
     {
-        public string Id => worst ? "WorstSegment" : "StrokeShare";
-        public string ColumnName => worst ? "Worst segment" : "Stroke share";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => worst ? 1 : 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => worst ? "Slowest single touch move in the run, ms (goal <= 4)" : "Painting time as a share of the stroke's 30 s (goal <= 5%)";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public override string Id => worst ? "WorstSegment" : "StrokeShare";
+        public override string ColumnName => worst ? "Worst segment" : "Stroke share";
+        public override int PriorityInCategory => worst ? 1 : 0;
+        public override string Legend => worst ? "Slowest single touch move in the run, ms (goal <= 4)" : "Painting time as a share of the stroke's 30 s (goal <= 5%)";
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
             if (!worst)
             {
