@@ -135,6 +135,33 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public void A_picture_removed_while_the_book_is_open_shows_the_cloud_in_its_cells_at_once()
+    {
+        using BookHost book = Book();
+        BookHost.WriteCatalogue("4,0,0,Owls\n", "4,5,0,0,1,0,owl\n4,6,0,0,2,0,owl\n");
+        BookHost.InstallPicture("owl", 5);
+        BookHost.InstallPicture("owl", 6);
+        SQLite.Instance.SetValue(StoreTables.Favorite, StoreTables.PictureKey(4, 5), true);
+        UIManager ui = book.Open();
+        ui.favoritePage!.Init();
+        PictureItem[] cells = EngineObject.FindObjectsOfType<PictureItem>(true);
+        PictureItem[] removed = [.. cells.Where(c => c.m_index == 5)];
+        PictureItem kept = cells.Single(c => c.m_index == 6);
+        Assert.Equal(2, removed.Length);
+        Assert.All(cells, c => Assert.False(c.cloudBadge!.activeSelf));
+
+        ui.settingPage!.Show();
+        book.Wait(0.7f);
+        ui.settingPage.OnStorageClick();
+        book.Wait(0.7f);
+        StoragePage page = ui.settingPage.storagePage!;
+        book.Tap(page.Rows.Single(r => r.name == "owl_5").transform.Find("Remove")!.gameObject);
+        book.Wait(BookHost.Answer);
+        Assert.All(removed, c => Assert.True(c.cloudBadge!.activeSelf));
+        Assert.False(kept.cloudBadge!.activeSelf);
+    }
+
+    [Fact]
     public void With_downloads_off_a_game_download_fails_at_once_and_the_background_fetches_nothing()
     {
         using BookHost book = Book();
