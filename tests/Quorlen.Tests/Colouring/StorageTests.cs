@@ -123,6 +123,12 @@ public sealed class StorageTests
         Assert.Equal("3.0 MB", page.Rows[1].transform.Find("Size")!.GetComponent<Quorlen.Engine.UI.Text>()!.text);
         Assert.False(page.Rows[2].transform.Find("Remove")!.gameObject.activeSelf);
         Assert.True(page.Rows[2].transform.Find("BuiltIn")!.gameObject.activeSelf);
+        // The rows start at the top of the list, where the parents' walkthrough taps them.
+        Assert.Equal([(430f, 242f), (430f, 242f + StoragePage.RowStep)], page.Rows.Take(2).Select(r =>
+        {
+            Vector2 c = BookHost.CentreOf(r.transform.Find("Remove")!.gameObject);
+            return (MathF.Round(c.x), MathF.Round(c.y));
+        }));
 
         book.Tap(page.Rows[1].transform.Find("Remove")!.gameObject);
         book.Wait(BookHost.Answer);
