@@ -84,10 +84,14 @@ public sealed class PictureItem : MonoBehaviour
             frame.url = "UI/categoryimg/categoryborder/" + ColourName(m_orderIndex > 0 ? m_orderIndex : m_index) + ".png";
         }
         newBadge?.SetActive(m_isNew);
-        cloudBadge?.SetActive(!DataManager.Instance.CheckIsGameDataValid(m_name, m_index) && !BuiltInPictures.Has(m_name, m_index));
+        RefreshCloud();
         doneBadge?.SetActive(SQLite.Instance.GetValue(StoreTables.Brindle, StoreTables.IsFinishKey(m_category, m_index), "0") != "0");
         RefreshLike();
     }
+
+    /// <summary>The cloud badge shows whether the picture's files are on the device now.</summary>
+    public void RefreshCloud() =>
+        cloudBadge?.SetActive(!DataManager.Instance.CheckIsGameDataValid(m_name, m_index) && !BuiltInPictures.Has(m_name, m_index));
 
     /// <summary>The like control shows the liked state.</summary>
     public void RefreshLike()

@@ -155,6 +155,14 @@ public sealed class StoragePage : MonoBehaviour
         if (DownloadedPictures.Remove(name, index))
         {
             AudioManager.Instance.PlaySoundEffect(UIButton.ClickSound);
+            // The open book's cells of the picture, in its category and the favourites, show the cloud now.
+            foreach (PictureItem cell in FindObjectsOfType<PictureItem>(true))
+            {
+                if (cell.m_name == name && cell.m_index == index)
+                {
+                    cell.RefreshCloud();
+                }
+            }
         }
         Refresh();
     }

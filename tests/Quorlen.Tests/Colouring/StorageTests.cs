@@ -123,6 +123,12 @@ public sealed class StorageTests
         Assert.Equal("3.0 MB", page.Rows[1].transform.Find("Size")!.GetComponent<Quorlen.Engine.UI.Text>()!.text);
         Assert.False(page.Rows[2].transform.Find("Remove")!.gameObject.activeSelf);
         Assert.True(page.Rows[2].transform.Find("BuiltIn")!.gameObject.activeSelf);
+        // The rows start at the top of the list, where the parents' walkthrough taps them.
+        Assert.Equal([(430f, 242f), (430f, 242f + StoragePage.RowStep)], page.Rows.Take(2).Select(r =>
+        {
+            Vector2 c = BookHost.CentreOf(r.transform.Find("Remove")!.gameObject);
+            return (MathF.Round(c.x), MathF.Round(c.y));
+        }));
 
         book.Tap(page.Rows[1].transform.Find("Remove")!.gameObject);
         book.Wait(BookHost.Answer);
@@ -132,6 +138,33 @@ public sealed class StorageTests
         book.Wait(BookHost.Answer);
         Assert.Equal(["balloon"], page.Rows.Select(r => r.name));
         Assert.False(DataManager.Instance.CheckIsGameDataValid("owl", 5));
+    }
+
+    [Fact]
+    public void A_picture_removed_while_the_book_is_open_shows_the_cloud_in_its_cells_at_once()
+    {
+        using BookHost book = Book();
+        BookHost.WriteCatalogue("4,0,0,Owls\n", "4,5,0,0,1,0,owl\n4,6,0,0,2,0,owl\n");
+        BookHost.InstallPicture("owl", 5);
+        BookHost.InstallPicture("owl", 6);
+        SQLite.Instance.SetValue(StoreTables.Favorite, StoreTables.PictureKey(4, 5), true);
+        UIManager ui = book.Open();
+        ui.favoritePage!.Init();
+        PictureItem[] cells = EngineObject.FindObjectsOfType<PictureItem>(true);
+        PictureItem[] removed = [.. cells.Where(c => c.m_index == 5)];
+        PictureItem kept = cells.Single(c => c.m_index == 6);
+        Assert.Equal(2, removed.Length);
+        Assert.All(cells, c => Assert.False(c.cloudBadge!.activeSelf));
+
+        ui.settingPage!.Show();
+        book.Wait(0.7f);
+        ui.settingPage.OnStorageClick();
+        book.Wait(0.7f);
+        StoragePage page = ui.settingPage.storagePage!;
+        book.Tap(page.Rows.Single(r => r.name == "owl_5").transform.Find("Remove")!.gameObject);
+        book.Wait(BookHost.Answer);
+        Assert.All(removed, c => Assert.True(c.cloudBadge!.activeSelf));
+        Assert.False(kept.cloudBadge!.activeSelf);
     }
 
     [Fact]
