@@ -13,6 +13,8 @@
 -- finished: a chime, sparkles, the artwork saved and the finished flag stored.
 local Minigame = class("Minigame")
 
+local Overlay = require("Comm.Overlay")
+
 local UI = UnityEngine.UI
 local EventSystems = UnityEngine.EventSystems
 local V2 = Tz2DC_PainterV2
@@ -235,16 +237,7 @@ end
 -- ----- the interface -----
 
 function Minigame:BuildInterface()
-    local canvasGo = GameObject("PaintInterface", typeof(UnityEngine.RectTransform))
-    local canvas = canvasGo:AddComponent(typeof(UnityEngine.Canvas))
-    canvas.renderMode = UnityEngine.RenderMode.ScreenSpaceOverlay
-    canvas.sortingOrder = 10
-    local scaler = canvasGo:AddComponent(typeof(UI.CanvasScaler))
-    scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = Vector2(540, 960)
-    scaler.matchWidthOrHeight = 0.5
-    canvasGo:AddComponent(typeof(EventSystems.GraphicRaycaster))
-    self.ui = canvasGo.transform
+    self.ui = Overlay.Canvas("PaintInterface")
     self:BuildTopBar()
     self:BuildStarBar()
     self:BuildTools()

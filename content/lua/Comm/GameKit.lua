@@ -5,6 +5,8 @@
 -- Positions are design pixels from the top left, as in a screenshot and an input script.
 local GameKit = class("GameKit")
 
+local Overlay = require("Comm.Overlay")
+
 local UI = UnityEngine.UI
 local EventSystems = UnityEngine.EventSystems
 local Bundles = Tz_ScriptFramework.AssetBundleManager
@@ -72,16 +74,7 @@ function GameKit:Build(background)
     if EventSystems.EventSystem.current == nil then
         GameObject("EventSystem"):AddComponent(typeof(EventSystems.EventSystem))
     end
-    local canvasGo = GameObject("GameInterface", typeof(UnityEngine.RectTransform))
-    local canvas = canvasGo:AddComponent(typeof(UnityEngine.Canvas))
-    canvas.renderMode = UnityEngine.RenderMode.ScreenSpaceOverlay
-    canvas.sortingOrder = 10
-    local scaler = canvasGo:AddComponent(typeof(UI.CanvasScaler))
-    scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = Vector2(540, 960)
-    scaler.matchWidthOrHeight = 0.5
-    canvasGo:AddComponent(typeof(EventSystems.GraphicRaycaster))
-    self.ui = canvasGo.transform
+    self.ui = Overlay.Canvas("GameInterface")
 
     local size = GameKit.BUTTON
     local back = self:Image(self.ui, "Back", "kit_back", 20, 20, size, size)
