@@ -55,18 +55,8 @@ local function sound(name)
     Tz2DC_Utils.AudioManager.Instance:PlaySoundEffect("Brindle/" .. name, 0.8)
 end
 
-local function rectChild(parent, name, x, y, w, h)
-    local go = GameObject(name, typeof(UnityEngine.RectTransform))
-    go.transform:SetParent(parent, false)
-    local r = go.transform
-    -- Positions are design pixels from the top left.
-    r.anchorMin = Vector2(0, 1)
-    r.anchorMax = Vector2(0, 1)
-    r.pivot = Vector2(0.5, 0.5)
-    r.sizeDelta = Vector2(w, h)
-    r.anchoredPosition = Vector2(x + w / 2, -(y + h / 2))
-    return go
-end
+-- Positions are design pixels from the top left.
+local rectChild = Overlay.Rect
 
 local function image(go, spriteName, color)
     local img = go:AddComponent(typeof(UI.Image))

@@ -150,17 +150,7 @@ end
 -- ----- interface -----
 
 -- An interface child at design pixels (x, y) from the top left, w x h.
-function GameKit.Rect(parent, name, x, y, w, h)
-    local go = GameObject(name, typeof(UnityEngine.RectTransform))
-    go.transform:SetParent(parent, false)
-    local r = go.transform
-    r.anchorMin = Vector2(0, 1)
-    r.anchorMax = Vector2(0, 1)
-    r.pivot = Vector2(0.5, 0.5)
-    r.sizeDelta = Vector2(w, h)
-    r.anchoredPosition = Vector2(x + w / 2, -(y + h / 2))
-    return go
-end
+GameKit.Rect = Overlay.Rect
 
 function GameKit:Image(parent, name, spriteName, x, y, w, h, color)
     local go = GameKit.Rect(parent, name, x, y, w, h)

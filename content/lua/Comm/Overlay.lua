@@ -19,4 +19,17 @@ function Overlay.Canvas(name)
     return canvasGo.transform
 end
 
+-- An interface child of parent at design pixels (x, y) from the top left, w x h.
+function Overlay.Rect(parent, name, x, y, w, h)
+    local go = GameObject(name, typeof(UnityEngine.RectTransform))
+    go.transform:SetParent(parent, false)
+    local r = go.transform
+    r.anchorMin = Vector2(0, 1)
+    r.anchorMax = Vector2(0, 1)
+    r.pivot = Vector2(0.5, 0.5)
+    r.sizeDelta = Vector2(w, h)
+    r.anchoredPosition = Vector2(x + w / 2, -(y + h / 2))
+    return go
+end
+
 return Overlay

@@ -27,6 +27,31 @@ public static class AppFolders
     public static string? ReadableOrNull(string path) =>
         Inside(path, Application.persistentDataPath, Application.temporaryCachePath, Application.streamingAssetsPath, Application.dataPath);
 
+    /// <summary>
+    /// Whether the full path <paramref name="path"/> is <paramref name="root"/> (a full path) or
+    /// below it: "/dest-evil" is not below "/dest". Names compare as the system's file names do.
+    /// </summary>
+    public static bool IsInside(string root, string path)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(path);
+        string r = Path.TrimEndingDirectorySeparator(root);
+        string p = Path.TrimEndingDirectorySeparator(path);
+        if (p.Equals(r, s_paths))
+        {
+            return true;
+        }
+        // A separator must follow the root.
+        if (p.Length <= r.Length || !p.StartsWith(r, s_paths))
+        {
+            return false;
+        }
+        // A filesystem root keeps its separator.
+        return IsSeparator(r[^1]) || IsSeparator(p[r.Length]);
+    }
+
+    private static bool IsSeparator(char c) => c == Path.DirectorySeparatorChar || c == Path.AltDirectorySeparatorChar;
+
     private static string? Inside(string path, params string[] roots)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -45,9 +70,7 @@ public static class AppFolders
             {
                 continue;
             }
-            string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            if (full.Equals(r, s_paths) || (full.StartsWith(r, s_paths) && full.Length > r.Length
-                && (full[r.Length] == Path.DirectorySeparatorChar || full[r.Length] == Path.AltDirectorySeparatorChar)))
+            if (IsInside(Path.GetFullPath(root), full))
             {
                 return full;
             }

@@ -64,7 +64,7 @@ public static class DownloadedPictures
         }
         string root = DataRoot;
         string folder = Path.GetFullPath(Application.persistentDataPath + CataloguePaths.PictureFolder(name, index));
-        if (!folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!AppFolders.IsInside(root, folder) || folder == root)
         {
             Debug.LogError("DownloadedPictures: refused to remove " + folder + ": outside " + root + ".");
             return false;

@@ -138,24 +138,7 @@ public sealed partial class FavoritePage : MonoBehaviour
     /// <summary>A cell for the picture under <paramref name="itemParent"/>, named with the picture index; null without such a picture.</summary>
     public PictureItem? CreateItem(int category, int index, int orderIndex, Transform? itemParent)
     {
-        PictureInfo? record = DataManager.Instance.GetPictureInfo(category, index);
-        if (record is null || goSrc is null)
-        {
-            return null;
-        }
-        record.isFavorite = SQLite.Instance.GetValue(StoreTables.Favorite, StoreTables.PictureKey(category, index), false);
-        GameObject cell = Instantiate(goSrc, itemParent ?? goSrc.transform.parent);
-        if (cell.transform is RectTransform rect && goSrc.transform is RectTransform size)
-        {
-            rect.sizeDelta = size.sizeDelta;
-        }
-        cell.transform.localScale = Vector3.one;
-        cell.transform.localPosition = Vector3.zero;
-        cell.SetActive(true);
-        cell.name = index.ToString(CultureInfo.InvariantCulture);
-        PictureItem? item = cell.GetComponent<PictureItem>();
-        item?.Init(record, orderIndex, null);
-        return item;
+        return PictureItem.CreateCell(goSrc, category, index, orderIndex, itemParent, index.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Brings the LIKE list in line with the store: new likes at the end, the others in place.</summary>

@@ -23,20 +23,7 @@ public sealed class HomePageScroll : PageViewEx
         {
             return;
         }
-        Vector3 view = viewRect.position;
-        int nearest = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < c.childCount; i++)
-        {
-            Vector3 p = c.GetChild(i).position;
-            float d = new Vector2(p.x - view.x, p.y - view.y).sqrMagnitude;
-            if (d <= best)
-            {
-                best = d;
-                nearest = i;
-            }
-        }
-        float spacing = c.childCount >= 2 ? MathF.Abs(c.GetChild(0).position.x - c.GetChild(1).position.x) : 0f;
+        int nearest = NearestChild(c, out float spacing);
         float progress = spacing > 0f ? c.GetChild(nearest).position.x / spacing : 0f;
         Tilt(c.GetChild(nearest), progress);
         if (nearest > 0)

@@ -130,6 +130,29 @@ public class PageViewEx : ScrollRect, IPointerUpHandler, IPointerExitHandler
     }
 
     /// <summary>Called at the end of <see cref="Init"/>.</summary>
+    /// <summary>
+    /// The child of <paramref name="content"/> nearest the view's centre (the last of equals), and
+    /// the spacing between the first two children along x (0 with fewer than two).
+    /// </summary>
+    protected int NearestChild(Transform content, out float spacing)
+    {
+        Vector3 view = viewRect.position;
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < content.childCount; i++)
+        {
+            Vector3 p = content.GetChild(i).position;
+            float d = new Vector2(p.x - view.x, p.y - view.y).sqrMagnitude;
+            if (d <= best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+        spacing = content.childCount >= 2 ? MathF.Abs(content.GetChild(0).position.x - content.GetChild(1).position.x) : 0f;
+        return nearest;
+    }
+
     protected virtual void InitEx()
     {
     }

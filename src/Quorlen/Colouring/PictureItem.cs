@@ -55,6 +55,33 @@ public sealed class PictureItem : MonoBehaviour
         set => m_orderIndex = value;
     }
 
+    /// <summary>
+    /// A cell for the picture, copied from <paramref name="template"/> under <paramref name="parent"/>
+    /// (the template's own parent when null) at the template's size and named <paramref name="name"/>;
+    /// null without such a picture or template.
+    /// </summary>
+    internal static PictureItem? CreateCell(GameObject? template, int category, int index, int orderIndex, Transform? parent, string name)
+    {
+        PictureInfo? record = DataManager.Instance.GetPictureInfo(category, index);
+        if (record is null || template is null)
+        {
+            return null;
+        }
+        record.isFavorite = SQLite.Instance.GetValue(StoreTables.Favorite, StoreTables.PictureKey(category, index), false);
+        GameObject cell = Instantiate(template, parent ?? template.transform.parent);
+        if (cell.transform is RectTransform rect && template.transform is RectTransform size)
+        {
+            rect.sizeDelta = size.sizeDelta;
+        }
+        cell.transform.localScale = Vector3.one;
+        cell.transform.localPosition = Vector3.zero;
+        cell.SetActive(true);
+        cell.name = name;
+        PictureItem? item = cell.GetComponent<PictureItem>();
+        item?.Init(record, orderIndex, null);
+        return item;
+    }
+
     /// <summary>Fills the cell; <paramref name="sprites"/> may hold already loaded pictures under "{category}-{index}".</summary>
     public void Init(PictureInfo record, int orderIndex, IDictionary<string, Sprite>? sprites = null)
     {

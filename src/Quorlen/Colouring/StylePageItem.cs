@@ -114,24 +114,7 @@ public sealed class StylePageItem : MonoBehaviour
     /// <summary>A picture cell named "{category}-{index}" under <paramref name="parent"/>; null without such a picture.</summary>
     public PictureItem? CreateItem(int category, int index, int orderIndex, Transform? parent)
     {
-        PictureInfo? record = DataManager.Instance.GetPictureInfo(category, index);
-        if (record is null || goSrc is null)
-        {
-            return null;
-        }
-        record.isFavorite = SQLite.Instance.GetValue(StoreTables.Favorite, StoreTables.PictureKey(category, index), false);
-        GameObject cell = Instantiate(goSrc, parent ?? goSrc.transform.parent);
-        if (cell.transform is RectTransform rect && goSrc.transform is RectTransform size)
-        {
-            rect.sizeDelta = size.sizeDelta;
-        }
-        cell.transform.localScale = Vector3.one;
-        cell.transform.localPosition = Vector3.zero;
-        cell.SetActive(true);
-        cell.name = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", category, index);
-        PictureItem? item = cell.GetComponent<PictureItem>();
-        item?.Init(record, orderIndex, null);
-        return item;
+        return PictureItem.CreateCell(goSrc, category, index, orderIndex, parent, string.Format(CultureInfo.InvariantCulture, "{0}-{1}", category, index));
     }
 
     /// <summary>The picture pager on the first column.</summary>

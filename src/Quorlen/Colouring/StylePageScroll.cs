@@ -108,20 +108,8 @@ public sealed class StylePageScroll : PageViewEx
             return;
         }
         Vector3 view = viewRect.position;
-        int nearest = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < c.childCount; i++)
-        {
-            Vector3 p = c.GetChild(i).position;
-            float d = new Vector2(p.x - view.x, p.y - view.y).sqrMagnitude;
-            if (d <= best)
-            {
-                best = d;
-                nearest = i;
-            }
-        }
+        int nearest = NearestChild(c, out float spacing);
         Transform page = c.GetChild(nearest);
-        float spacing = c.childCount >= 2 ? MathF.Abs(c.GetChild(0).position.x - c.GetChild(1).position.x) : 0f;
         float progress = spacing > 0f ? (page.position.x - view.x) / spacing : 0f;
         if (page != m_curPage)
         {

@@ -318,7 +318,7 @@ internal sealed class PackageFetcher
         if (Path.IsPathRooted(localUrl))
         {
             string full = Path.GetFullPath(localUrl);
-            return PackagePath.IsInside(root, full) && full != Path.TrimEndingDirectorySeparator(root) ? full : null;
+            return AppFolders.IsInside(root, full) && full != Path.TrimEndingDirectorySeparator(root) ? full : null;
         }
         return PackagePath.ResolveInside(root, localUrl, out _);
     }

@@ -1,3 +1,5 @@
+using Quorlen.Engine;
+
 namespace Quorlen.Packages;
 
 /// <summary>
@@ -56,34 +58,11 @@ public static class PackagePath
             reason = e.Message;
             return null;
         }
-        if (!IsInside(rootFull, full))
+        if (!AppFolders.IsInside(rootFull, full))
         {
             reason = "outside the output directory";
             return null;
         }
         return full;
     }
-
-    /// <summary>Whether the full path <paramref name="path"/> is <paramref name="root"/> or below it.</summary>
-    public static bool IsInside(string root, string path)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(path);
-        string r = Path.TrimEndingDirectorySeparator(root);
-        string p = Path.TrimEndingDirectorySeparator(path);
-        StringComparison cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (p.Equals(r, cmp))
-        {
-            return true;
-        }
-        // A separator must follow the root, so "/dest-evil" is not below "/dest".
-        if (p.Length <= r.Length || !p.StartsWith(r, cmp))
-        {
-            return false;
-        }
-        // A filesystem root keeps its separator.
-        return IsSeparator(r[^1]) || IsSeparator(p[r.Length]);
-    }
-
-    private static bool IsSeparator(char c) => c == Path.DirectorySeparatorChar || c == Path.AltDirectorySeparatorChar;
 }

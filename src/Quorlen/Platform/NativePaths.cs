@@ -1,3 +1,5 @@
+using Quorlen.Engine;
+
 namespace Quorlen.Platform;
 
 /// <summary>
@@ -55,7 +57,7 @@ public static class NativePaths
         {
             return null;
         }
-        string prefix = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal) ? full : null;
+        // An existing file is never the folder itself, so inside means below it.
+        return AppFolders.IsInside(root, full) ? full : null;
     }
 }

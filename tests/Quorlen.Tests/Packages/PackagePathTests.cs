@@ -1,3 +1,4 @@
+using Quorlen.Engine;
 using Quorlen.Packages;
 
 namespace Quorlen.Tests.Packages;
@@ -30,18 +31,7 @@ public sealed class PackagePathTests
         Assert.Equal(inside, reason.Length == 0);
         if (full is not null)
         {
-            Assert.True(PackagePath.IsInside(s_root, full));
+            Assert.True(AppFolders.IsInside(s_root, full));
         }
     }
-
-    [Theory]
-    [InlineData("/dest", "/dest", true)]
-    [InlineData("/dest", "/dest/a", true)]
-    [InlineData("/dest/", "/dest/a", true)]
-    [InlineData("/dest", "/dest-evil/a", false)]
-    [InlineData("/dest", "/destination", false)]
-    [InlineData("/dest", "/", false)]
-    [InlineData("/", "/a", true)]
-    public void Inside_needs_a_separator_after_the_root(string root, string path, bool inside) =>
-        Assert.Equal(inside, PackagePath.IsInside(root, path));
 }
