@@ -81,8 +81,10 @@ internal sealed class DesktopPrinter
     {
         using (process)
         {
+            // Both streams at once: a command that fills one while the other is read would wait for ever.
+            Task<string> errorText = process.StandardError.ReadToEndAsync();
             string output = process.StandardOutput.ReadToEnd().Trim();
-            string error = process.StandardError.ReadToEnd().Trim();
+            string error = errorText.GetAwaiter().GetResult().Trim();
             process.WaitForExit();
             int code = process.ExitCode;
             _onMainThread(() =>
